@@ -1,0 +1,118 @@
+using System.Collections;
+
+namespace Zupplo.Engine;
+
+/// <summary>Handle of a running timed routine.</summary>
+public sealed class Routine
+{
+    internal IEnumerator? body;
+    internal Component? owner;
+    internal WaitKind wait;
+    internal double until;
+    internal int resumeFrame;
+    public bool IsRunning => body != null;
+}
+
+internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds }
+
+/// <summary>Yield to resume after this many seconds of scaled time (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Yield to resume after this many seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Runs the timed routines of one world; they resume once per frame, after the per-frame hooks.</summary>
+public sealed class RoutineScheduler
+{
+    readonly World world;
+    readonly List<Routine> running = new(64);
+
+    internal RoutineScheduler(World world) => this.world = world;
+
+    public int Count { get { int n = 0; foreach (var r in running) if (r.body != null) n++; return n; } }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine { body = body, owner = owner };
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            world.Log.Warn($"Routine of {owner.GetType().Name} not started: '{owner.gameObject.name}' is inactive.");
+            r.body = null;
+            return r;
+        }
+        owner.routineCount++;
+        running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (r.body == null) return;
+        r.body = null;
+        if (r.owner != null) r.owner.routineCount--;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in running) if (r.owner == owner && r.body != null) Stop(r);
+    }
+
+    internal void StopAllOn(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c.routineCount > 0) StopAll(c);
+    }
+
+    /// <summary>Step 4 of the frame: resume every routine whose wait is over.</summary>
+    internal void ResumeAll()
+    {
+        var t = world.Time;
+        int n = running.Count; // routines started now first resume next frame
+        for (int i = 0; i < n; i++)
+        {
+            var r = running[i];
+            if (r.body == null) continue;
+            bool ready = r.wait switch
+            {
+                WaitKind.NextFrame => t.frameCount >= r.resumeFrame,
+                WaitKind.ScaledSeconds => t.scaledTime >= r.until,
+                _ => t.realTime >= r.until,
+            };
+            if (ready) Advance(r);
+        }
+        running.RemoveAll(static r => r.body == null);
+    }
+
+    void Advance(Routine r)
+    {
+        bool more;
+        try { more = r.body!.MoveNext(); }
+        catch (Exception e)
+        {
+            world.Log.Error($"Routine of {r.owner?.GetType().Name} failed: {e}");
+            more = false;
+        }
+        if (!more || r.body == null) { Stop(r); return; }
+        var t = world.Time;
+        switch (r.body.Current)
+        {
+            case WaitForSeconds w:
+                r.wait = WaitKind.ScaledSeconds; r.until = t.scaledTime + w.seconds; break;
+            case WaitForSecondsRealtime w:
+                r.wait = WaitKind.RealSeconds; r.until = t.realTime + w.seconds; break;
+            default:
+                r.wait = WaitKind.NextFrame; r.resumeFrame = t.frameCount + 1; break;
+        }
+    }
+
+    internal void Clear() { foreach (var r in running) Stop(r); running.Clear(); }
+}

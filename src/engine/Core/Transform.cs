@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace Zupplo.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object under its parent. World values are derived and
+/// cached; a change anywhere up the chain invalidates the cache of every descendant lazily.
+/// </summary>
+public class Transform : Component
+{
+    [NonSerialized] internal Transform? parentRef;
+    [NonSerialized] internal readonly List<Transform> children = new();
+
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+
+    // World cache: valid while our local values and the parent's stamp are unchanged.
+    [NonSerialized] bool dirty = true;
+    [NonSerialized] int stamp;
+    [NonSerialized] int cachedParentStamp = -1;
+    [NonSerialized] Matrix4x4 world = Matrix4x4.Identity;
+    [NonSerialized] Quaternion worldRot = Quaternion.Identity;
+    [NonSerialized] static int stampSource;
+
+    public Transform? parent => parentRef;
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public Transform root { get { var t = this; while (t.parentRef != null) t = t.parentRef; return t; } }
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => Mathx.ToEuler(localRot); set => localRotation = Mathx.Euler(value); }
+
+    public Vector3 position
+    {
+        get { Refresh(); return world.Translation; }
+        set
+        {
+            if (parentRef == null) localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(parentRef.localToWorldMatrix, out var inv);
+                localPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRot; }
+        set => localRotation = parentRef == null ? value : Quaternion.Inverse(parentRef.rotation) * value;
+    }
+
+    public Vector3 eulerAngles { get => Mathx.ToEuler(rotation); set => rotation = Mathx.Euler(value); }
+
+    /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Refresh();
+            return new Vector3(
+                new Vector3(world.M11, world.M12, world.M13).Length(),
+                new Vector3(world.M21, world.M22, world.M23).Length(),
+                new Vector3(world.M31, world.M32, world.M33).Length());
+        }
+    }
+
+    /// <summary>Row-vector matrix: p_world = Vector3.Transform(p_local, localToWorldMatrix).</summary>
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return world; } }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(p, inv);
+    }
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+
+    /// <summary>Moves by <paramref name="delta"/> in world space.</summary>
+    public void Translate(Vector3 delta) => position += delta;
+
+    /// <summary>Rotates by Euler angles (degrees); in its own space the rotation multiplies on the right.</summary>
+    public void Rotate(Vector3 euler, Space space = Space.Self)
+    {
+        var q = Mathx.Euler(euler);
+        if (space == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vector3(x, y, z), space);
+
+    /// <summary>Rotates about <paramref name="axis"/> by <paramref name="degrees"/>.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space space)
+    {
+        var q = Mathx.AngleAxis(degrees, axis);
+        if (space == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    /// <summary>Re-parents; by default the world pose is kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentRef) return;
+        for (var p = newParent; p != null; p = p.parentRef)
+            if (p == this) throw new InvalidOperationException($"'{gameObject.name}' cannot be parented under its own descendant.");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        var oldParent = parentRef;
+        oldParent?.children.Remove(this);
+        parentRef = newParent;
+        newParent?.children.Add(this);
+        gameObject.OnParentChanged(oldParent);
+
+        if (worldPositionStays)
+        {
+            localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            if (newParent != null)
+            {
+                var ps = newParent.lossyScale;
+                localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            }
+            else localScl = ws;
+            MarkDirty();
+            position = wp;
+        }
+        else MarkDirty();
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    public void SetAsLastSibling()
+    {
+        if (parentRef == null) return;
+        parentRef.children.Remove(this);
+        parentRef.children.Add(this);
+    }
+
+    public int GetSiblingIndex() => parentRef?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        int start = 0;
+        while (current != null && start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
+            current = next;
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentRef) if (t == other) return true;
+        return false;
+    }
+
+    void MarkDirty() => dirty = true;
+
+    void Refresh()
+    {
+        if (parentRef == null)
+        {
+            if (!dirty && cachedParentStamp == 0) return;
+            world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+            worldRot = localRot;
+            cachedParentStamp = 0;
+        }
+        else
+        {
+            parentRef.Refresh();
+            if (!dirty && cachedParentStamp == parentRef.stamp) return;
+            world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos) * parentRef.world;
+            worldRot = Quaternion.Normalize(parentRef.worldRot * localRot);
+            cachedParentStamp = parentRef.stamp;
+        }
+        dirty = false;
+        stamp = Interlocked.Increment(ref stampSource);
+    }
+}
+
+public enum Space { Self, World }
