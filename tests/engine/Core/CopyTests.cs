@@ -1,0 +1,120 @@
+using System.Numerics;
+using Zupplo.Engine;
+
+namespace Zupplo.Engine.Tests.Core;
+
+public class CopyTests
+{
+    sealed class Wired : Component
+    {
+        public GameObject? inside;
+        public Transform? insideTransform;
+        public Wired? sibling;
+        public GameObject? outside;
+        public List<GameObject> list = new();
+        public GameObject[] array = Array.Empty<GameObject>();
+        public int value;
+        public string text = "";
+        public int seenValueInAwake = -1;
+        public bool awokeWithParent;
+        [NonSerialized] public int runtimeOnly;
+        protected internal override void Awake()
+        {
+            seenValueInAwake = value;
+            awokeWithParent = transform.parent != null;
+        }
+    }
+
+    static (World world, GameObject template, Wired root, GameObject outside) BuildTemplate()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var outside = new GameObject("outside");
+        var template = new GameObject("template").MakeTemplate();
+        var child = new GameObject("child", template.transform);
+        var grandChild = new GameObject("grandChild", child.transform);
+        var root = template.AddComponent<Wired>();
+        var childWired = child.AddComponent<Wired>();
+        root.inside = grandChild;
+        root.insideTransform = child.transform;
+        root.sibling = childWired;
+        root.outside = outside;
+        root.list.Add(child);
+        root.list.Add(outside);
+        root.array = new[] { grandChild };
+        root.value = 7;
+        root.text = "seven";
+        root.runtimeOnly = 99;
+        return (world, template, root, outside);
+    }
+
+    [Fact]
+    public void Copy_remaps_references_inside_the_tree_and_shares_the_rest()
+    {
+        var (world, template, root, outside) = BuildTemplate();
+        var copy = world.Instantiate(template);
+        var c = copy.GetComponent<Wired>()!;
+        var copyChild = copy.transform.Find("child")!;
+        var copyGrand = copyChild.Find("grandChild")!;
+
+        Assert.NotSame(template, copy);
+        Assert.Same(copyGrand.gameObject, c.inside);
+        Assert.Same(copyChild, c.insideTransform);
+        Assert.Same(copyChild.gameObject.GetComponent<Wired>(), c.sibling);
+        Assert.Same(outside, c.outside);
+        Assert.NotSame(root.list, c.list);
+        Assert.Equal(new[] { copyChild.gameObject, outside }, c.list);
+        Assert.Same(copyGrand.gameObject, c.array[0]);
+        Assert.Equal(7, c.value);
+        Assert.Equal("seven", c.text);
+        Assert.Equal(0, c.runtimeOnly);
+        Assert.False(copy.IsTemplate);
+        Assert.True(template.IsTemplate);
+    }
+
+    [Fact]
+    public void Creation_hooks_of_an_active_copy_run_inside_the_copy_call_with_fields_in_place()
+    {
+        var (world, template, root, _) = BuildTemplate();
+        Assert.Equal(-1, root.seenValueInAwake); // the template itself never wakes
+
+        var parent = new GameObject("parent");
+        var copy = world.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity, parent.transform);
+        var c = copy.GetComponent<Wired>()!;
+        Assert.Equal(7, c.seenValueInAwake);
+        Assert.True(c.awokeWithParent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.transform.position);
+    }
+
+    [Fact]
+    public void An_inactive_copy_wakes_when_activated()
+    {
+        var (world, template, _, _) = BuildTemplate();
+        template.SetActive(false);
+        var copy = world.Instantiate(template);
+        Assert.False(copy.activeSelf);
+        Assert.Equal(-1, copy.GetComponent<Wired>()!.seenValueInAwake);
+        copy.SetActive(true);
+        Assert.Equal(7, copy.GetComponent<Wired>()!.seenValueInAwake);
+    }
+
+    [Fact]
+    public void Copy_with_a_parent_keeps_the_local_pose_and_a_given_pose_is_world()
+    {
+        var world = new World(1);
+        var original = new GameObject("o");
+        original.transform.localPosition = new Vector3(1, 0, 0);
+        var parent = new GameObject("p");
+        parent.transform.position = new Vector3(10, 0, 0);
+        parent.transform.rotation = Mathx.Euler(0, 90, 0);
+
+        var local = world.Instantiate(original, parent.transform);
+        Assert.Equal(new Vector3(1, 0, 0), local.transform.localPosition);
+
+        var placed = world.Instantiate(original, new Vector3(0, 5, 0), Quaternion.Identity, parent.transform);
+        AssertNear(new Vector3(0, 5, 0), placed.transform.position);
+        AssertNear(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, placed.transform.rotation));
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,65 @@
+using Zupplo.Engine;
+
+namespace Zupplo.Engine.Tests.Core;
+
+public class SceneTests
+{
+    sealed class Keeper : Component
+    {
+        protected internal override void Awake() => DontDestroyOnLoad(gameObject);
+    }
+
+    [Fact]
+    public void Objects_marked_to_survive_keep_their_hierarchy_across_reloads()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        int builds = 0;
+        GameObject? firstKeeper = null, firstChild = null, firstPlain = null;
+        world.RegisterScene(0, w =>
+        {
+            builds++;
+            var keeper = new GameObject("keeper");
+            var child = new GameObject("keptChild", keeper.transform);
+            keeper.AddComponent<Keeper>();
+            var plain = new GameObject("plain");
+            if (builds == 1) { firstKeeper = keeper; firstChild = child; firstPlain = plain; }
+        });
+        world.LoadSceneNow(0);
+        world.Step(0.02f);
+
+        world.LoadScene(0);
+        Assert.True(firstPlain!.IsAlive); // only at the end of the frame
+        world.Step(0.02f);
+
+        Assert.Equal(2, builds);
+        Assert.True(firstKeeper!.IsAlive);
+        Assert.True(firstChild!.IsAlive);
+        Assert.False(firstPlain.IsAlive);
+        Assert.Equal(2, world.SceneLoadCount);
+        Assert.Equal(0, world.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void Unknown_scene_index_is_refused()
+    {
+        var world = new World(1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.LoadScene(3));
+    }
+
+    [Fact]
+    public void Shared_random_ranges_follow_their_bounds_and_seed()
+    {
+        var a = new SharedRandom(42);
+        var b = new SharedRandom(42);
+        for (int i = 0; i < 2000; i++)
+        {
+            int n = a.Range(0, 3);
+            Assert.InRange(n, 0, 2);
+            Assert.Equal(n, b.Range(0, 3));
+            float f = a.Range(1f, 2f);
+            Assert.InRange(f, 1f, 2f);
+            b.Range(1f, 2f);
+        }
+        Assert.Equal(5, a.Range(5, 5));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Zupplo.Engine;
+using static Zupplo.Engine.Tests.Core.CopyTests;
+
+namespace Zupplo.Engine.Tests.Core;
+
+public class TransformTests
+{
+    [Fact]
+    public void Parenting_keeps_the_world_pose_under_a_moved_rotated_and_scaled_parent()
+    {
+        _ = new World(1);
+        var parent = new GameObject("parent").transform;
+        parent.position = new Vector3(5, -2, 3);
+        parent.rotation = Mathx.Euler(10, 70, -30);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child").transform;
+        child.position = new Vector3(1, 2, 3);
+        child.rotation = Mathx.Euler(0, 45, 0);
+
+        child.SetParent(parent);
+        AssertNear(new Vector3(1, 2, 3), child.position);
+        AssertNear(Vector3.Transform(Vector3.UnitX, Mathx.Euler(0, 45, 0)), child.right);
+        AssertNear(Vector3.One, child.lossyScale);
+
+        parent.position += new Vector3(0, 10, 0);
+        AssertNear(new Vector3(1, 12, 3), child.position); // rides along
+
+        child.SetParent(null);
+        AssertNear(new Vector3(1, 12, 3), child.position);
+        Assert.Null(child.parent);
+    }
+
+    [Fact]
+    public void Euler_angles_apply_z_then_x_then_y()
+    {
+        var q = Mathx.Euler(90, 90, 0);
+        // x first takes +z to -y (y up), then y leaves -y alone.
+        AssertNear(new Vector3(0, -1, 0), Vector3.Transform(Vector3.UnitZ, q));
+        var r = Mathx.Euler(0, 90, 90);
+        // z first takes +x to +y, then y leaves it alone.
+        AssertNear(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, r));
+        // the order is observable: x then y takes +y to +z then to +x.
+        AssertNear(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitY, Mathx.Euler(90, 90, 0)));
+    }
+
+    [Theory]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 200, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(-40, 135, 275)]
+    public void Euler_round_trip(float x, float y, float z)
+    {
+        var q = Mathx.Euler(x, y, z);
+        var back = Mathx.Euler(Mathx.ToEuler(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+    }
+
+    [Fact]
+    public void Rotating_in_own_space_multiplies_on_the_right()
+    {
+        _ = new World(1);
+        var t = new GameObject("t").transform;
+        t.rotation = Mathx.Euler(0, 90, 0);
+        t.Rotate(90, 0, 0); // about its own x, which now points along world -z
+        AssertNear(Vector3.Transform(Vector3.UnitY, Mathx.Euler(0, 90, 0) * Mathx.Euler(90, 0, 0)), t.up);
+    }
+
+    [Fact]
+    public void Children_by_index_and_name_and_path()
+    {
+        _ = new World(1);
+        var root = new GameObject("root").transform;
+        var a = new GameObject("a", root).transform;
+        var b = new GameObject("b", root).transform;
+        var deep = new GameObject("deep", b).transform;
+        Assert.Same(a, root.GetChild(0));
+        Assert.Same(b, root.GetChild(1));
+        Assert.Same(b, root.Find("b"));
+        Assert.Same(deep, root.Find("b/deep"));
+        Assert.Null(root.Find("deep"));
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(deep));
+    }
+
+    [Fact]
+    public void Activity_in_hierarchy_follows_parents_and_templates()
+    {
+        _ = new World(1);
+        var root = new GameObject("root");
+        var child = new GameObject("child", root.transform);
+        root.SetActive(false);
+        Assert.True(child.activeSelf);
+        Assert.False(child.activeInHierarchy);
+        root.SetActive(true);
+        Assert.True(child.activeInHierarchy);
+        root.MakeTemplate();
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.IsTemplate);
+    }
+}
