@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Zupplo.Engine.Hosting;
+
+namespace Zupplo.Bench;
+
+/// <summary>Timing and allocation probes over a headless host.</summary>
+static class Measure
+{
+    /// <summary>Median wall time of one simulated frame, in microseconds.</summary>
+    public static double MedianFrameMicros(HeadlessHost host, int frames, Action<int>? script = null)
+    {
+        var samples = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            script?.Invoke(i);
+            long t0 = Stopwatch.GetTimestamp();
+            host.World.Step(host.FrameTime);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        return Median(samples);
+    }
+
+    /// <summary>Managed bytes allocated per frame on this thread, averaged over <paramref name="frames"/> frames.</summary>
+    public static double AllocPerFrame(HeadlessHost host, int frames, Action<int>? script = null)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            script?.Invoke(i);
+            host.World.Step(host.FrameTime);
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (after - before) / (double)frames;
+    }
+
+    /// <summary>Median wall time of <paramref name="action"/>, in milliseconds.</summary>
+    public static double MedianMillis(Action action, int runs)
+    {
+        var samples = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return Median(samples);
+    }
+
+    static double Median(double[] samples)
+    {
+        Array.Sort(samples);
+        int n = samples.Length;
+        return n == 0 ? 0 : n % 2 == 1 ? samples[n / 2] : (samples[n / 2 - 1] + samples[n / 2]) / 2;
+    }
+}
