@@ -53,6 +53,7 @@ public sealed partial class World
         Random = new SharedRandom(seed);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
+        AddSystem(new UiEventSystem());
         MakeCurrent();
     }
 
