@@ -19,6 +19,7 @@ public sealed partial class World
     public PhysicsWorld Physics { get; }
     public PointerInput Pointer { get; } = new();
     public PlatformServices Services { get; set; } = new();
+    public AudioSystem Audio { get; } = new();
 
     /// <summary>The frame rate the game asks for; -1 leaves it to the host.</summary>
     public int targetFrameRate { get; set; } = -1;

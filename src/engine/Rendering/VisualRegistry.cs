@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+
+namespace Zupplo.Engine;
+
+/// <summary>
+/// What a world has to draw or play: every mesh renderer, particle effect, trail and camera that has
+/// been created (creation hook) and not yet destroyed, in creation order. Templates never appear.
+/// The desktop renderer reads the spans each frame; an entry may be inactive, so it checks
+/// <c>IsDrawn</c> / <c>isActiveAndEnabled</c>.
+/// </summary>
+public sealed class VisualRegistry : WorldSystem
+{
+    readonly List<MeshRenderer> renderers = new(256);
+    readonly List<ParticleSystem> particles = new(16);
+    readonly List<TrailRenderer> trails = new(8);
+    readonly List<Camera> cameras = new(2);
+
+    public ReadOnlySpan<MeshRenderer> Renderers => CollectionsMarshal.AsSpan(renderers);
+    public ReadOnlySpan<ParticleSystem> ParticleSystems => CollectionsMarshal.AsSpan(particles);
+    public ReadOnlySpan<TrailRenderer> Trails => CollectionsMarshal.AsSpan(trails);
+    public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(cameras);
+
+    /// <summary>The registry of <paramref name="world"/>, created on first use.</summary>
+    public static VisualRegistry Of(World world)
+    {
+        var r = world.GetSystem<VisualRegistry>();
+        if (r == null) { r = new VisualRegistry(); world.AddSystem(r); }
+        return r;
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.registryIndex >= 0) return;
+        r.registryIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    // Swap-remove: a tower destroys platforms all the time, so no shifting of the whole list.
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.registryIndex;
+        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            renderers[i] = renderers[last];
+            renderers[i].registryIndex = i;
+        }
+        renderers.RemoveAt(last);
+        r.registryIndex = -1;
+    }
+
+    internal void Add(ParticleSystem p) { if (!particles.Contains(p)) particles.Add(p); }
+    internal void Remove(ParticleSystem p) => particles.Remove(p);
+    internal void Add(TrailRenderer t) { if (!trails.Contains(t)) trails.Add(t); }
+    internal void Remove(TrailRenderer t) => trails.Remove(t);
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    public override void OnSceneUnloaded()
+    {
+        // Destruction hooks already removed everything; this only guards against a missed one.
+        for (int i = renderers.Count - 1; i >= 0; i--) if (!renderers[i].IsAlive) Remove(renderers[i]);
+        particles.RemoveAll(static p => !p.IsAlive);
+        trails.RemoveAll(static t => !t.IsAlive);
+        cameras.RemoveAll(static c => !c.IsAlive);
+    }
+}
