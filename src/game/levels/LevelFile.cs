@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Zupplo.Engine;
+
+namespace Zupplo.Game.Levels;
+
+/// <summary>
+/// The text form of the level record in "level.json": one line of JSON, members in declared order,
+/// then a line break. Reading is strict: anything that is not a whole record is refused, so a damaged
+/// file can be set aside instead of half-building a tower.
+/// </summary>
+public static class LevelFile
+{
+    public const string FileName = "level.json";
+
+    static readonly JsonWriterOptions writerOptions = new()
+    {
+        Indented = false,
+        // The properties text is nested JSON; keep its quotes readable as \" rather than \u0022.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string PathIn(IFileStore files) => Path.Combine(files.PersistentDataPath, FileName);
+
+    public static string Serialize(Level level)
+    {
+        var buffer = new MemoryStream(256);
+        using (var w = new Utf8JsonWriter(buffer, writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", level.level);
+            w.WriteNumber("totalPlatform", level.totalPlatform);
+            w.WriteStartArray("boosters");
+            if (level.boosters != null)
+                foreach (var b in level.boosters)
+                {
+                    w.WriteStartObject();
+                    w.WriteStartObject("position");
+                    w.WriteNumber("x", b.position.X);
+                    w.WriteNumber("y", b.position.Y);
+                    w.WriteNumber("z", b.position.Z);
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteStartArray("platformsGroupByDifficulty");
+            if (level.platformsGroupByDifficulty != null)
+                foreach (var p in level.platformsGroupByDifficulty)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("type", (int)p.type);
+                    w.WriteNumber("index", p.index);
+                    w.WriteString("additionalPropsJson", p.additionalPropsJson ?? "");
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
+    }
+
+    /// <summary>Parses a whole record; false with a reason for anything else.</summary>
+    public static bool TryParse(string text, out Level level, out string error)
+    {
+        level = new Level();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+            if (!TryInt(root, "level", out level.level) || !TryInt(root, "totalPlatform", out level.totalPlatform))
+            {
+                error = "level or totalPlatform missing";
+                return false;
+            }
+            if (root.TryGetProperty("boosters", out var boosters) && boosters.ValueKind != JsonValueKind.Null)
+            {
+                if (boosters.ValueKind != JsonValueKind.Array) { error = "boosters is not an array"; return false; }
+                level.boosters = new List<LevelBooster>(boosters.GetArrayLength());
+                foreach (var b in boosters.EnumerateArray())
+                {
+                    if (b.ValueKind != JsonValueKind.Object || !b.TryGetProperty("position", out var pos) || pos.ValueKind != JsonValueKind.Object
+                        || !TryFloat(pos, "x", out float x) || !TryFloat(pos, "y", out float y) || !TryFloat(pos, "z", out float z))
+                    {
+                        error = "a booster has no valid position";
+                        return false;
+                    }
+                    level.boosters.Add(new LevelBooster(new Vector3(x, y, z)));
+                }
+            }
+            if (root.TryGetProperty("platformsGroupByDifficulty", out var platforms) && platforms.ValueKind != JsonValueKind.Null)
+            {
+                if (platforms.ValueKind != JsonValueKind.Array) { error = "platformsGroupByDifficulty is not an array"; return false; }
+                level.platformsGroupByDifficulty = new List<LevelPlatform>(platforms.GetArrayLength());
+                foreach (var p in platforms.EnumerateArray())
+                {
+                    if (p.ValueKind != JsonValueKind.Object || !TryInt(p, "type", out int type) || !TryInt(p, "index", out int index)
+                        || type < (int)DifficultyPlatformType.Easy || type > (int)DifficultyPlatformType.Finish)
+                    {
+                        error = "a placement has no valid type or index";
+                        return false;
+                    }
+                    string props = "";
+                    if (p.TryGetProperty("additionalPropsJson", out var pj) && pj.ValueKind != JsonValueKind.Null)
+                    {
+                        if (pj.ValueKind != JsonValueKind.String) { error = "additionalPropsJson is not a string"; return false; }
+                        props = pj.GetString() ?? "";
+                    }
+                    level.platformsGroupByDifficulty.Add(new LevelPlatform((DifficultyPlatformType)type, index, props));
+                }
+            }
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    static bool TryInt(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    static bool TryFloat(JsonElement obj, string name, out float value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value);
+    }
+
+    /// <summary>Writes the record through the store's atomic write; a failed write is logged, never thrown.</summary>
+    public static bool Save(IFileStore files, DiagnosticLog log, Level level)
+    {
+        try
+        {
+            files.WriteAllTextAtomic(FileName, Serialize(level));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"Could not write {PathIn(files)}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The stored record, or null when there is none. A file that cannot be read or parsed is set
+    /// aside (kept for inspection) and reads as missing, so the caller generates a fresh tower.
+    /// </summary>
+    public static Level? Load(IFileStore files, DiagnosticLog log)
+    {
+        string path = PathIn(files);
+        Level? result = null;
+        if (files.Exists(FileName))
+        {
+            string? text = null;
+            try { text = files.ReadAllText(FileName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                SetAside(files, log, e.Message);
+            }
+            if (text != null)
+            {
+                if (TryParse(text, out var parsed, out string error)) result = parsed;
+                else SetAside(files, log, error);
+            }
+        }
+        log.Info(path);
+        return result;
+    }
+
+    /// <summary>Moves a damaged level file out of the way and says why.</summary>
+    public static void SetAside(IFileStore files, DiagnosticLog log, string reason)
+    {
+        string? aside = null;
+        try { aside = files.SetAside(FileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"Could not set aside {PathIn(files)}: {e.Message}");
+        }
+        log.Warn($"Level file {PathIn(files)} is damaged ({reason}); set aside as {aside ?? "(nothing)"}, generating a new tower.");
+    }
+}

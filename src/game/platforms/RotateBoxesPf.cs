@@ -1,0 +1,43 @@
+using Zupplo.Engine;
+
+namespace Zupplo.Game.Platforms;
+
+/// <summary>
+/// A column of one to six turning boxes, one platform spacing apart, started in a pattern. Sits on
+/// the root of a hard template with its platform record; the generator or the rebuild writes the
+/// count, speed and pattern on the template before the copy is made.
+/// </summary>
+public class RotateBoxesPf : Component
+{
+    public enum RBPatternType
+    {
+        SEQUENCE = 0,
+        ONOFF = 1,
+    }
+
+    /// <summary>The most boxes a column is ever drawn with.</summary>
+    public const int MaxBoxes = 6;
+    const float BoxSpacing = 15.4f;
+
+    public float speed = 0.9f;
+    public GameObject? rotateBoxPfTemplate;
+    public Transform? rbWrapper;
+    public int totalPf = 1;
+    public RBPatternType pattern = RBPatternType.SEQUENCE;
+
+    public void SetTotal(int i) => totalPf = i;
+    public void SetSpeed(float s) => speed = s;
+    public void SetPattern(RBPatternType p) => pattern = p;
+
+    public void RandomTotal() => totalPf = World.Random.Range(1, MaxBoxes + 1);
+
+    public void RandomPattern() => pattern = World.Random.value <= 0.5f ? RBPatternType.ONOFF : RBPatternType.SEQUENCE;
+
+    /// <summary>Draws a speed for the current pattern; call after <see cref="RandomPattern"/>.</summary>
+    public void RandomSpeed() => speed = pattern == RBPatternType.ONOFF
+        ? World.Random.Range(0.875f, 1.275f)
+        : World.Random.Range(0.35f, 0.9f);
+
+    /// <summary>Start delay of box <paramref name="index"/>: alternate pairs 2 s apart, or a rising wave 0.5 s apart.</summary>
+    public float PatternCalc(int index) => pattern == RBPatternType.ONOFF ? 2f * (index % 2) : 0.5f * index;
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Zupplo.Engine;
+using Zupplo.Game.Levels;
+using Zupplo.Game.Platforms;
+
+namespace Zupplo.Game.Tests.Levels;
+
+public class LevelFileTests
+{
+    static Level Sample() => new()
+    {
+        level = 12,
+        totalPlatform = 27,
+        boosters = new() { new LevelBooster(new Vector3(0f, 123.2f, -18.5f)) },
+        platformsGroupByDifficulty = new()
+        {
+            new LevelPlatform(DifficultyPlatformType.Easy, 1, ""),
+            new LevelPlatform(DifficultyPlatformType.Hard, 3, RotateBoxesProps.Format(3, 0.6f, RotateBoxesPf.RBPatternType.ONOFF)),
+            new LevelPlatform(DifficultyPlatformType.Finish, 0, ""),
+            new LevelPlatform(DifficultyPlatformType.Medium, 2, ""),
+        },
+    };
+
+    [Fact]
+    public void Writes_one_line_in_declared_member_order_with_the_properties_escaped()
+    {
+        string text = LevelFile.Serialize(Sample());
+        Assert.Equal(
+            "{\"level\":12,\"totalPlatform\":27,\"boosters\":[{\"position\":{\"x\":0,\"y\":123.2,\"z\":-18.5}}]," +
+            "\"platformsGroupByDifficulty\":[{\"type\":0,\"index\":1,\"additionalPropsJson\":\"\"}," +
+            "{\"type\":2,\"index\":3,\"additionalPropsJson\":\"{\\\"totalPf\\\":\\\"3\\\",\\\"speed\\\":\\\"0.6\\\",\\\"pattern\\\":\\\"ONOFF\\\"}\"}," +
+            "{\"type\":4,\"index\":0,\"additionalPropsJson\":\"\"},{\"type\":1,\"index\":2,\"additionalPropsJson\":\"\"}]}\n",
+            text);
+    }
+
+    [Fact]
+    public void Reads_back_what_it_writes()
+    {
+        var original = Sample();
+        Assert.True(LevelFile.TryParse(LevelFile.Serialize(original), out var back, out _));
+        Assert.Equal(original.level, back.level);
+        Assert.Equal(original.totalPlatform, back.totalPlatform);
+        Assert.Equal(original.boosters, back.boosters);
+        Assert.Equal(original.platformsGroupByDifficulty, back.platformsGroupByDifficulty);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"level\":3")]                                   // cut off mid-write
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"totalPlatform\":20,\"platformsGroupByDifficulty\":[]}")]   // no level number
+    [InlineData("{\"level\":\"3\",\"totalPlatform\":20}")]
+    [InlineData("{\"level\":3,\"totalPlatform\":20,\"boosters\":[{\"position\":{\"x\":1,\"y\":2}}]}")]
+    [InlineData("{\"level\":3,\"totalPlatform\":20,\"platformsGroupByDifficulty\":[{\"type\":9,\"index\":0,\"additionalPropsJson\":\"\"}]}")]
+    [InlineData("{\"level\":3,\"totalPlatform\":20,\"platformsGroupByDifficulty\":[{\"type\":0,\"additionalPropsJson\":\"\"}]}")]
+    [InlineData("{\"level\":3,\"totalPlatform\":20,\"platformsGroupByDifficulty\":[{\"type\":0,\"index\":0,\"additionalPropsJson\":5}]}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void Refuses_anything_that_is_not_a_whole_record(string text)
+    {
+        Assert.False(LevelFile.TryParse(text, out _, out string error));
+        Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void Absent_lists_read_as_absent_not_as_errors()
+    {
+        Assert.True(LevelFile.TryParse("{\"level\":3,\"totalPlatform\":20}", out var rec, out _));
+        Assert.Null(rec.platformsGroupByDifficulty);
+        Assert.Null(rec.boosters);
+    }
+
+    [Fact]
+    public void Load_of_a_missing_file_is_none_and_logs_the_path()
+    {
+        var files = new MemoryFileStore();
+        var log = new DiagnosticLog();
+        Assert.Null(LevelFile.Load(files, log));
+        Assert.Contains("/memory/level.json", log.Recent);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_set_aside_not_deleted_and_reads_as_missing()
+    {
+        var files = new MemoryFileStore();
+        var log = new DiagnosticLog();
+        files.WriteAllTextAtomic("level.json", "{\"level\":5,\"totalPl");
+        Assert.Null(LevelFile.Load(files, log));
+        Assert.False(files.Exists("level.json"));
+        Assert.Contains(files.Contents, kv => kv.Key.StartsWith("/memory/level.json.corrupt", StringComparison.Ordinal) && kv.Value == "{\"level\":5,\"totalPl");
+        Assert.True(log.Contains("damaged"));
+        Assert.Contains("/memory/level.json", log.Recent);
+    }
+
+    sealed class UnreadableStore : IFileStore
+    {
+        public readonly MemoryFileStore inner = new();
+        public string PersistentDataPath => inner.PersistentDataPath;
+        public bool Exists(string path) => inner.Exists(path);
+        public string ReadAllText(string path) => throw new IOException("device error");
+        public void WriteAllTextAtomic(string path, string text) => inner.WriteAllTextAtomic(path, text);
+        public string? SetAside(string path) => inner.SetAside(path);
+        public bool RestoreBackup(string path) => inner.RestoreBackup(path);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_set_aside_and_reads_as_missing()
+    {
+        var files = new UnreadableStore();
+        files.inner.WriteAllTextAtomic("level.json", LevelFile.Serialize(Sample()));
+        var log = new DiagnosticLog();
+        Assert.Null(LevelFile.Load(files, log));
+        Assert.False(files.Exists("level.json"));
+        Assert.True(log.Contains("device error"));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_keeps_the_previous_file()
+    {
+        var files = new MemoryFileStore();
+        var log = new DiagnosticLog();
+        Assert.True(LevelFile.Save(files, log, Sample()));
+        files.FailWrites = true;
+        Assert.False(LevelFile.Save(files, log, new Level { level = 99, totalPlatform = 40 }));
+        Assert.True(LevelFile.TryParse(files.ReadAllText("level.json"), out var kept, out _));
+        Assert.Equal(12, kept.level);
+        Assert.True(log.Contains("Could not write"));
+    }
+}
+
+public class RotateBoxesPropsTests
+{
+    [Fact]
+    public void The_properties_text_is_compact_with_string_members_in_order()
+    {
+        Assert.Equal("{\"totalPf\":\"5\",\"speed\":\"0.875\",\"pattern\":\"SEQUENCE\"}",
+            RotateBoxesProps.Format(5, 0.875f, RotateBoxesPf.RBPatternType.SEQUENCE));
+    }
+
+    [Theory]
+    [InlineData(1, 0.35f)]
+    [InlineData(6, 1.275f)]
+    [InlineData(3, 0.73914546f)]
+    public void Speeds_survive_the_round_trip_exactly(int total, float speed)
+    {
+        Assert.True(RotateBoxesProps.TryParse(RotateBoxesProps.Format(total, speed, RotateBoxesPf.RBPatternType.ONOFF), out int t, out float s, out var p));
+        Assert.Equal(total, t);
+        Assert.Equal(speed, s);
+        Assert.Equal(RotateBoxesPf.RBPatternType.ONOFF, p);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"speed\":\"0.6\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("{\"totalPf\":\"3\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("{\"totalPf\":\"3\",\"speed\":\"0.6\"}")]
+    [InlineData("{\"totalPf\":3,\"speed\":\"0.6\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("{\"totalPf\":\"three\",\"speed\":\"0.6\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("{\"totalPf\":\"3\",\"speed\":\"fast\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("{\"totalPf\":\"100000\",\"speed\":\"0.6\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("{\"totalPf\":\"0\",\"speed\":\"0.6\",\"pattern\":\"ONOFF\"}")]
+    [InlineData("not json")]
+    public void A_text_missing_or_spoiling_a_member_is_refused(string text)
+    {
+        Assert.False(RotateBoxesProps.TryParse(text, out _, out _, out _));
+    }
+
+    [Fact]
+    public void An_unknown_pattern_name_reads_as_sequence()
+    {
+        Assert.True(RotateBoxesProps.TryParse("{\"totalPf\":\"2\",\"speed\":\"0.6\",\"pattern\":\"onoff\"}", out _, out _, out var p));
+        Assert.Equal(RotateBoxesPf.RBPatternType.SEQUENCE, p);
+    }
+}
+
+public class ExtensionEnumTests
+{
+    [Theory]
+    [InlineData("ONOFF", RotateBoxesPf.RBPatternType.ONOFF)]
+    [InlineData("SEQUENCE", RotateBoxesPf.RBPatternType.SEQUENCE)]
+    [InlineData("onoff", RotateBoxesPf.RBPatternType.SEQUENCE)]
+    [InlineData("OnOff", RotateBoxesPf.RBPatternType.SEQUENCE)]
+    [InlineData("", RotateBoxesPf.RBPatternType.SEQUENCE)]
+    [InlineData("1", RotateBoxesPf.RBPatternType.SEQUENCE)]
+    [InlineData(null, RotateBoxesPf.RBPatternType.SEQUENCE)]
+    public void Names_match_exactly_or_give_the_default(string? name, RotateBoxesPf.RBPatternType expected)
+    {
+        Assert.Equal(expected, name.ToEnum(RotateBoxesPf.RBPatternType.SEQUENCE));
+    }
+
+    [Fact]
+    public void Each_enumeration_keeps_its_own_table()
+    {
+        Assert.Equal(RotateBoxesPf.RBPatternType.ONOFF, "ONOFF".ToEnum(RotateBoxesPf.RBPatternType.SEQUENCE));
+        Assert.Equal(DifficultyPlatformType.Finish, "Finish".ToEnum(DifficultyPlatformType.Easy));
+        Assert.Equal(DifficultyPlatformType.Insane, "ONOFF".ToEnum(DifficultyPlatformType.Insane));
+    }
+}
