@@ -7,9 +7,12 @@ public enum ShaderKind
     Lit,
     /// <summary>Flat "_Color", no lighting.</summary>
     Unlit,
-    /// <summary>Vertical gradient over the mesh bounds: "_ColorHigh" at the bottom, "_ColorLow" at the top.</summary>
+    /// <summary>Unlit vertical gradient over the mesh bounds: "_ColorHigh" at the bottom, "_ColorLow" at the top.</summary>
     Gradient,
-    /// <summary>Vertical gradient with alpha: "_ColorUp", "_ColorHigh" and "_ColorLow".</summary>
+    /// <summary>
+    /// Alpha-blended fade: faces pointing up take "_ColorUp"; the others blend from "_ColorHigh" at the
+    /// top of the mesh bounds to "_ColorLow" at the bottom (a transparent "_ColorLow" fades the sides out downward).
+    /// </summary>
     GradientFade,
     /// <summary>Unlit, alpha-blended, tinted per particle; "_Color".</summary>
     Particle,
@@ -68,7 +71,29 @@ public sealed class Material
 
     public int ColorCount => colorCount;
     public string ColorNameAt(int index) => (uint)index < (uint)colorCount ? colorNames[index] : throw new ArgumentOutOfRangeException(nameof(index));
-    public Color ColorAt(int index) => (uint)index < (uint)colorCount ? colorValues[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public Color ColorValueAt(int index) => (uint)index < (uint)colorCount ? colorValues[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>
+    /// The base colour the shader kind gives a surface point, before lighting: <paramref name="height01"/>
+    /// is the height within the mesh bounds (0 bottom, 1 top), <paramref name="normal"/> the local normal.
+    /// The desktop renderer uses it for vertex colours, so both agree on what the properties mean.
+    /// </summary>
+    public Color SurfaceColor(float height01, System.Numerics.Vector3 normal)
+    {
+        switch (shader)
+        {
+            case ShaderKind.Gradient:
+                return Color.Lerp(GetColor("_ColorHigh"), GetColor("_ColorLow"), height01);
+            case ShaderKind.GradientFade:
+                if (normal.Y > 0.5f) return GetColor("_ColorUp");
+                return Color.Lerp(GetColor("_ColorLow"), GetColor("_ColorHigh"), height01);
+            default:
+                return GetColor(ColorProperty);
+        }
+    }
+
+    /// <summary>Whether the renderer blends this material by alpha (drawn after the opaque ones).</summary>
+    public bool IsTransparent => shader is ShaderKind.Transparent or ShaderKind.Particle or ShaderKind.GradientFade;
 
     public bool HasColor(string property) => IndexOf(colorNames, colorCount, property) >= 0;
 

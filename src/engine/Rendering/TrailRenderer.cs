@@ -35,6 +35,8 @@ public class TrailRenderer : Component
     [NonSerialized] int head; // index of the oldest point
     [NonSerialized] int count;
     [NonSerialized] Vector3 headPosition;
+    [NonSerialized] Vector3 lastRecorded;
+    [NonSerialized] bool hasRecorded;
 
     public int PointCount => count;
     /// <summary>The object's world position at the last update (the live end of the ribbon).</summary>
@@ -67,6 +69,7 @@ public class TrailRenderer : Component
         EnsureRing();
         head = 0;
         count = 0;
+        hasRecorded = false;
         if (owner != null) headPosition = transform.position;
     }
 
@@ -86,11 +89,10 @@ public class TrailRenderer : Component
         }
         headPosition = position;
         if (!emitting || r.Length == 0) return;
-        if (count > 0)
-        {
-            ref readonly var newest = ref r[(head + count - 1) % r.Length];
-            if (Vector3.DistanceSquared(newest.position, position) < minVertexDistance * minVertexDistance) return;
-        }
+        // Measured from the last recorded point even after it expired, so a resting object leaves no trail.
+        if (hasRecorded && Vector3.DistanceSquared(lastRecorded, position) < minVertexDistance * minVertexDistance) return;
+        hasRecorded = true;
+        lastRecorded = position;
         if (count == r.Length)
         {
             head = (head + 1) % r.Length;
