@@ -104,4 +104,18 @@ public class AnimatorTests
         Assert.Equal(0.5f, animator.StateTime, 4);
         Assert.Equal(1f, animator.transform.localPosition.Y, 3);
     }
+
+    [Fact]
+    public void A_copied_animator_has_its_own_states_and_rest_pose()
+    {
+        var (world, animator) = Rig(new Vector3(0f, 5f, 0f));
+        var copy = world.Instantiate(animator.gameObject, new Vector3(0f, 20f, 0f), Quaternion.Identity).GetComponent<Animator>()!;
+        copy.AddState("Extra", null);
+        Assert.False(animator.HasState("Extra"));
+        copy.Play("Bob");
+        world.Step(0.25f);
+        world.Step(0.25f);
+        Assert.Equal(21f, copy.transform.localPosition.Y, 3);
+        Assert.Equal(5f, animator.transform.localPosition.Y);
+    }
 }
