@@ -14,6 +14,8 @@ public sealed partial class World
 
     public TimeState Time { get; } = new();
     public SharedRandom Random { get; }
+    /// <summary>Random numbers for cosmetic effects, so particles never shift the game's own sequence.</summary>
+    public SharedRandom EffectsRandom { get; }
     public DiagnosticLog Log { get; } = new();
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
@@ -52,6 +54,7 @@ public sealed partial class World
     public World(int? seed = null)
     {
         Random = new SharedRandom(seed);
+        EffectsRandom = new SharedRandom(seed is int s ? unchecked(s * 31 + 7) : null);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         AddSystem(new UiEventSystem());
@@ -59,6 +62,13 @@ public sealed partial class World
     }
 
     public void MakeCurrent() => current = this;
+
+    /// <summary>Seeds the shared generator and the effects generator (the host's --seed).</summary>
+    public void Seed(int seed)
+    {
+        Random.Seed(seed);
+        EffectsRandom.Seed(unchecked(seed * 31 + 7));
+    }
 
     public void AddSystem(WorldSystem system) { system.world = this; systems.Add(system); }
     public T? GetSystem<T>() where T : WorldSystem { foreach (var s in systems) if (s is T t) return t; return null; }

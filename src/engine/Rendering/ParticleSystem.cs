@@ -23,7 +23,7 @@ public struct Particle
 /// gravity × <see cref="gravityModifier"/>, and blend size and colour from start to end over their
 /// life. Simulated in its per-frame hook with the scaled frame time × <see cref="simulationSpeed"/>,
 /// in arrays of <see cref="maxParticles"/> allocated once. Random numbers come from the world's
-/// shared generator.
+/// effects generator, so particles never shift the game's own random sequence.
 /// <para><see cref="isPlaying"/> is true from <see cref="Play"/> until <see cref="Stop"/> or, for a
 /// one-shot effect, until its duration is over and its last particle died. <see cref="burstCount"/>
 /// particles come out at Play and, when looping, at the start of every cycle.</para>
@@ -123,7 +123,7 @@ public class ParticleSystem : Component
         if (count <= 0) return;
         EnsureBuffer();
         if (owner == null) return;
-        var rng = World.Random;
+        var rng = World.EffectsRandom;
         var t = transform;
         var toWorld = t.localToWorldMatrix;
         var rot = t.rotation;
