@@ -220,3 +220,70 @@ public class SpinTests
         Assert.Equal(0f, Motion.ZAngle(stick.transform.rotation), 2);
     }
 }
+
+public class EasedSwingTests
+{
+    [Fact]
+    public void A_curve_that_overshoots_still_keeps_the_zone_between_its_points()
+    {
+        var host = new HeadlessHost(2);
+        var root = new GameObject("pf");
+        var swing = root.AddComponent<MovingLRPlatform>();
+        swing.points.Add(Motion.Marker("p0", new Vector3(-4, 0, 0), root.transform));
+        swing.points.Add(Motion.Marker("p1", new Vector3(4, 0, 0), root.transform));
+        swing.safeZones.Add(Motion.Marker("zone", Vector3.Zero, root.transform));
+        swing.curve = new AnimationCurve(new Keyframe(0f, -0.3f), new Keyframe(0.5f, 1.4f), new Keyframe(1f, 1.2f));
+        host.World.Step(0f);
+        host.FrameTime = swing.speedInSec / 50f;
+        bool reachedEnd = false;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step();
+            float x = swing.safeZones[0].position.X;
+            Assert.InRange(x, -4f, 4f);
+            reachedEnd |= x == 4f;
+        }
+        Assert.True(reachedEnd);
+    }
+}
+
+public class SweepTests
+{
+    static (HeadlessHost host, EaseMovingWithSafeZonePlatform sweep, GameObject visual) Build(bool topToDown, bool random = false, int seed = 1)
+    {
+        var host = new HeadlessHost(seed, frameTime: 0.05f);
+        var root = new GameObject("pf");
+        var visual = new GameObject("visual", root.transform);
+        var sweep = root.AddComponent<EaseMovingWithSafeZonePlatform>();
+        sweep.safeZone = new GameObject("zone", root.transform);
+        sweep.startPoint = Motion.Marker("start", new Vector3(0, 10, 0), root.transform).gameObject;
+        sweep.targetPoint = Motion.Marker("target", new Vector3(0, -10, 0), root.transform).gameObject;
+        sweep.speedInSec = 1f;
+        sweep.curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.8f), new Keyframe(1f, 1f));
+        sweep.isTopToDown = topToDown;
+        sweep.randomDir = random;
+        visual.transform.localScale = new Vector3(2, 1, 3);
+        host.World.Step(0f);
+        return (host, sweep, visual);
+    }
+
+    [Fact]
+    public void Mid_sweep_the_zone_stands_at_the_curve_value_and_just_after_a_sweep_it_is_back_at_the_start()
+    {
+        var (host, sweep, _) = Build(topToDown: true);
+        Motion.AssertNear(new Vector3(0, 10, 0), sweep.safeZone!.transform.position);
+        host.Step(50); // t = 2.5
+        Motion.AssertNear(new Vector3(0, 10 - 20 * 0.8f, 0), sweep.safeZone.transform.position);
+        host.Step(11); // t = 3.05
+        Assert.True(sweep.safeZone.transform.position.Y > 8f);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    public void The_orientation_mirrors_the_first_child_vertically(bool topToDown, float sign)
+    {
+        var (_, _, visual) = Build(topToDown);
+        Assert.Equal(new Vector3(2, sign, 3), visual.transform.localScale);
+    }
+}
