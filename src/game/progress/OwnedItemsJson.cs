@@ -1,5 +1,5 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using Zupplo.Engine;
 
 namespace Zupplo.Game.Progress;
 
@@ -17,15 +17,7 @@ internal static class OwnedItemsJson
         public Record(List<UserOwnedItem> balls, List<UserOwnedItem> poles) { this.balls = balls; this.poles = poles; }
     }
 
-    // Ids go out as plain strings; the text never ends up in a web page.
-    static readonly JsonSerializerOptions writeOptions = new()
-    {
-        IncludeFields = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    public static string Write(List<UserOwnedItem> balls, List<UserOwnedItem> poles) =>
-        JsonSerializer.Serialize(new Record(balls, poles), writeOptions);
+    public static string Write(List<UserOwnedItem> balls, List<UserOwnedItem> poles) => Json.ToJson(new Record(balls, poles));
 
     /// <summary>
     /// Reads a record into new lists. Returns null on success, or why the text is unusable as a
