@@ -1,0 +1,75 @@
+using System.Collections;
+using Zupplo.Engine;
+using Zupplo.Game.Platforms;
+
+namespace Zupplo.Game.Core;
+
+/// <summary>On the ball: glass, hazards and boosters, and the 5-second boost.</summary>
+public sealed class Main : Component
+{
+    public const string DieTag = "Die";
+    public const string GlassTag = "Glass";
+    public const string BoostTag = "Boost";
+    public const float BoostSeconds = 5f;
+
+    [NonSerialized] readonly WaitForSeconds boostWait = new(BoostSeconds);
+
+    public static Main Instance =>
+        Singleton<Main>.FindLazily() ?? throw new InvalidOperationException("No Main (ball) in the scene.");
+    public static Main? InstanceOrNull => Singleton<Main>.FindLazily();
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var gm = GameManager.Instance;
+        if (other.CompareTag(GlassTag))
+        {
+            var pf = other.transform.parent?.gameObject.GetComponent<Platform>();
+            if (pf != null)
+            {
+                pf.BreakIfBreakable();
+                if (!gm.isBoosted)
+                {
+                    var v = gm.mainRb.velocity;
+                    v.Y = GlassBounce(v.Y);
+                    gm.mainRb.velocity = v;
+                }
+            }
+        }
+        if (other.CompareTag(DieTag) && !gm.gameIsDone) gm.OnGameOver();
+        if (other.CompareTag(BoostTag))
+        {
+            other.gameObject.SetActive(false);
+            Boost();
+        }
+    }
+
+    protected internal override void OnCollisionEnter(Collider other)
+    {
+        var gm = GameManager.Instance;
+        if (other.CompareTag(DieTag) && !gm.gameIsDone) gm.OnGameOver();
+    }
+
+    /// <summary>The downward vertical speed after passing unboosted through glass, whichever way the ball moved.</summary>
+    public static float GlassBounce(float verticalVelocity)
+    {
+        float s = MathF.Abs(verticalVelocity);
+        if (s <= 40f) return -1.275f * s;
+        if (s <= 60f) return -0.875f * s;
+        return -0.375f * 0.875f * s;
+    }
+
+    /// <summary>Starts the boost, or restarts its 5 seconds.</summary>
+    public void Boost()
+    {
+        StopAllCoroutines();
+        StartCoroutine(BoostRoutine());
+    }
+
+    IEnumerator BoostRoutine()
+    {
+        var gm = GameManager.Instance;
+        gm.SetMainBoost(true);
+        yield return boostWait;
+        gm.SetMainBoost(false);
+    }
+}
