@@ -24,7 +24,7 @@ public sealed class Ball : Component
     public const float RestingFireSpeed = 3.5f;
     public const float DashFireSpeed = 8.75f;
 
-    protected internal override void Start() => StopBoostTrail();
+    protected override void Start() => StopBoostTrail();
 
     /// <summary>Spins the model for one frame; the velocity does not change the spin.</summary>
     public void Rotate(Vector3 dir, float speed)

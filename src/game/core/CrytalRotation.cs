@@ -11,9 +11,9 @@ public sealed class CrytalRotation : Component
     readonly float distanceUpDown = 1f;
     Vector3 startLocalPosition;
 
-    protected internal override void Start() => startLocalPosition = transform.localPosition;
+    protected override void Start() => startLocalPosition = transform.localPosition;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         transform.localPosition = startLocalPosition + new Vector3(0f, MathF.Sin(speedUpDown * Time.time) * distanceUpDown, 0f);
         transform.rotation = transform.rotation * Mathx.AngleAxis(rotationSpeed, Vector3.UnitZ);

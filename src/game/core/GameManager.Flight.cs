@@ -18,7 +18,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The physics step: the return to the flight plane, then the game's own gravity.</summary>
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (onHold || isNewGame) return;
         TranslateMainAfter();

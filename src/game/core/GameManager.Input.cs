@@ -13,7 +13,7 @@ public sealed partial class GameManager
     [NonSerialized] readonly WaitForSeconds poleFlashWait = new(0.05f);
 
     /// <summary>The per-frame input step: press, bend while held, release.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         if (isPause || gameIsDone || !GameSceneManager.CurrentlyIsPlay) return;
 
@@ -134,7 +134,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>World position of the pole's tip vertex, as the mesh is bent now.</summary>
-    public Vector3 TipPosition => poleRend.transform.TransformPoint(poleMesh.GetVertex(TipVertex));
+    public Vector3 TipPosition => poleRend.transform.TransformPoint(poleMesh.vertices[TipVertex]);
 
     void PlaceBallAtTip() => main.transform.position = TipPosition;
 

@@ -102,10 +102,10 @@ public sealed partial class GameManager : Component
     /// <summary>The ball holder: the ball's parent, hung on a platform while planted.</summary>
     public Transform BallHolder => main.transform.parent!;
 
-    protected internal override void Awake() => Singleton<GameManager>.MakeSingleton(this);
+    protected override void Awake() => Singleton<GameManager>.MakeSingleton(this);
 
     /// <summary>Before the first frame: take the rig apart into its handles and plant the ball on <see cref="initialPf"/>.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         poleMesh = poleRend.sharedMesh!;
         scoreNow = GameSceneManager.ScoreNow;

@@ -12,7 +12,7 @@ public sealed class GameSceneManager : Component
     public static int ReviveCount;
     public static int ScoreNow;
 
-    protected internal override void Awake() => Singleton<GameSceneManager>.MakeSingleton(this, persistent: true);
+    protected override void Awake() => Singleton<GameSceneManager>.MakeSingleton(this, persistent: true);
 
     internal static void ResetStatics()
     {

@@ -14,7 +14,7 @@ public sealed class Goal : Component
     public ParticleSystem? crystalDissapear;
     const string PlayerTag = "Player";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var cam = FindObjectOfType<FollowCamera>();
         if (cam != null) followCamera = cam;
@@ -25,7 +25,7 @@ public sealed class Goal : Component
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var gm = GameManager.Instance;
         if (!other.CompareTag(PlayerTag) || gm.gameIsDone) return;

@@ -18,7 +18,7 @@ public sealed class Main : Component
         Singleton<Main>.FindLazily() ?? throw new InvalidOperationException("No Main (ball) in the scene.");
     public static Main? InstanceOrNull => Singleton<Main>.FindLazily();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var gm = GameManager.Instance;
         if (other.CompareTag(GlassTag))
@@ -43,7 +43,7 @@ public sealed class Main : Component
         }
     }
 
-    protected internal override void OnCollisionEnter(Collider other)
+    protected override void OnCollisionEnter(Collider other)
     {
         var gm = GameManager.Instance;
         if (other.CompareTag(DieTag) && !gm.gameIsDone) gm.OnGameOver();

@@ -9,7 +9,7 @@ public sealed class PoleCol : Component
     const string MetalPlatformTag = "MetalPlatform";
     const string MetalHalfForwardPlatformTag = "MetalHalfForwardPlatform";
 
-    protected internal override void OnTriggerEnter(Collider pfCol)
+    protected override void OnTriggerEnter(Collider pfCol)
     {
         if (pfCol.CompareTag(MovingPlatformTag) || pfCol.CompareTag(MetalPlatformTag) || pfCol.CompareTag(MetalHalfForwardPlatformTag))
             GameManager.Instance.HittedByPlatform(pfCol);

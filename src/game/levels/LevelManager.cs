@@ -13,7 +13,7 @@ public sealed class LevelManager : Component
         Singleton<LevelManager>.Registered ?? throw new InvalidOperationException("No live LevelManager in the scene.");
     public static LevelManager? InstanceOrNull => Singleton<LevelManager>.Registered;
 
-    protected internal override void Awake() => Singleton<LevelManager>.MakeSingleton(this);
+    protected override void Awake() => Singleton<LevelManager>.MakeSingleton(this);
 
     /// <summary>Reloads the game scene.</summary>
     public void ReloadLevel() => World.LoadScene(0);

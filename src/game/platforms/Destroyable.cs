@@ -20,6 +20,8 @@ public sealed class Destroyable : Component
     {
         float time = 0f;
         float speed = 0f;
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.enabled = false;
 
         fragments.Clear();
         for (int i = 0; i < transform.childCount; i++)

@@ -36,7 +36,7 @@ public sealed class Platform : Component
     /// Creation: runs inside the copy call for tower copies, so the generator reads the filled-in
     /// record right after copying.
     /// </summary>
-    protected internal override void Awake()
+    protected override void Awake()
     {
         levelManager = FindObjectOfType<LevelManager>();
         nextPosition = NoPosition;

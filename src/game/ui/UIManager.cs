@@ -24,7 +24,7 @@ public sealed class UIManager : Component
     /// <summary>An end-of-attempt panel is waiting for its press.</summary>
     public bool IsWaitingForPress => waiting != Waiting.None;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var gm = GameManager.InstanceOrNull;
         if (GameSceneManager.CurrentlyIsPlay)
@@ -40,7 +40,7 @@ public sealed class UIManager : Component
         UpdateScore(GameSceneManager.ScoreNow);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.GetPointerDown()) return;
         if (waiting != Waiting.None)

@@ -1,0 +1,30 @@
+using Zupplo.Engine;
+using Zupplo.Game.Core;
+using Zupplo.Game.Levels;
+using Zupplo.Game.Store;
+using Zupplo.Game.UI;
+
+namespace Zupplo.Game.Scene;
+
+/// <summary>
+/// Builds the game scene. Creation order matters (creation hooks run in it once the builder
+/// returns): the cross-scene state, the level controller, the tower, the rig and its controller,
+/// the store, the screens.
+/// </summary>
+public static class GameScene
+{
+    public static void Build(World world)
+    {
+        new GameObject("GameSceneManager", world).AddComponent<GameSceneManager>();
+        new GameObject("LevelManager", world).AddComponent<LevelManager>();
+
+        var palette = new Palette();
+        var tower = FixedTower.Build(world, palette);
+        var rig = Rig.Build(world, palette, tower.InitialPlatform);
+
+        var store = new GameObject("StoreManager", world).AddComponent<StoreManager>();
+        store.selectedBall = rig.defaultBall;
+
+        new GameObject("UIManager", world).AddComponent<UIManager>();
+    }
+}
