@@ -14,16 +14,22 @@ public class PlatformOsc : Component
     public Transform? pivot;
     Vector3 initPos;
 
-    /// <summary>Before the first frame: the spawn position becomes the centre of the orbit.</summary>
+    /// <summary>
+    /// Before the first frame: the spawn position becomes the centre of the orbit. The centre is kept
+    /// in the parent's space, so a part that orbits inside a platform follows the platform when it
+    /// drops into a broken one's place instead of circling where it used to be.
+    /// </summary>
     protected override void Start()
     {
-        initPos = transform.position;
+        initPos = transform.parent == null ? transform.position : transform.localPosition;
     }
 
     /// <summary>Every frame; stops where it is when disabled (the oscillating collider does that on a hit).</summary>
     protected override void Update()
     {
         tc += Time.deltaTime * speed;
-        transform.position = initPos + new Vector3(MathF.Cos(tc) * width, MathF.Sin(tc) * height, 0f);
+        var at = initPos + new Vector3(MathF.Cos(tc) * width, MathF.Sin(tc) * height, 0f);
+        if (transform.parent == null) transform.position = at;
+        else transform.localPosition = at;
     }
 }

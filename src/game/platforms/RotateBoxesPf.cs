@@ -25,6 +25,27 @@ public class RotateBoxesPf : Component
     public int totalPf = 1;
     public RBPatternType pattern = RBPatternType.SEQUENCE;
 
+    /// <summary>
+    /// Before the first frame: stacks the boxes on <see cref="rbWrapper"/>, one spacing apart, each with
+    /// its start delay and this column's speed (the values written on the template before the copy).
+    /// </summary>
+    protected override void Start()
+    {
+        if (rotateBoxPfTemplate == null || rbWrapper == null) return;
+        var p = rbWrapper.position;
+        for (int i = 0; i < totalPf; i++)
+        {
+            var box = World.Instantiate(rotateBoxPfTemplate, p, System.Numerics.Quaternion.Identity, rbWrapper);
+            var turn = box.GetComponent<RotateBoxPf>();
+            if (turn != null)
+            {
+                turn.delay = PatternCalc(i);
+                turn.speed = speed;
+            }
+            p.Y += BoxSpacing;
+        }
+    }
+
     public void SetTotal(int i) => totalPf = i;
     public void SetSpeed(float s) => speed = s;
     public void SetPattern(RBPatternType p) => pattern = p;

@@ -287,3 +287,21 @@ public class SweepTests
         Assert.Equal(new Vector3(2, sign, 3), visual.transform.localScale);
     }
 }
+
+public class OrbitInsideAPlatformTests
+{
+    [Fact]
+    public void An_orbiting_part_follows_its_platform_when_the_platform_drops()
+    {
+        var host = new HeadlessHost(1, frameTime: MathF.PI / 2f / 100f);
+        var platform = new GameObject("pf");
+        platform.transform.position = new Vector3(0, 30.8f, 0);
+        var part = new GameObject("osc", platform.transform);
+        part.transform.localPosition = new Vector3(-5, 0, 0);
+        part.AddComponent<PlatformOsc>();
+        host.Step(50);
+        platform.transform.position = new Vector3(0, 15.4f, 0);
+        host.Step(50); // a whole turn
+        Motion.AssertNear(new Vector3(-5 + 3.8f, 15.4f, 0), part.transform.position);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using Zupplo.Engine;
+using Zupplo.Game.Core;
+
+namespace Zupplo.Game.Platforms;
+
+/// <summary>
+/// The trigger of an oscillating platform. When a moving kind of platform enters it, the circling
+/// stops, a ball planted on the platform is let go, and the pieces fly apart for a second before the
+/// platform is hidden. Triggers need a body on one side: the oscillating platform carries a kinematic one.
+/// </summary>
+public class PlatformOscCol : Component
+{
+    public Component? platformOscScript;
+    public Collider? platformOscCol;
+    public GameObject? platform;
+    public List<Collider> ignoreCols = new();
+    public int checkLayer = ~0;
+    public List<Transform> objectList = new();
+    const string MovingPlatformTag = "MovingPlatform";
+#pragma warning disable CS0414 // a plain metal platform does not start the break; kept to say so
+    readonly string MetalPlatformTag = "MetalPlatform";
+#pragma warning restore CS0414
+    const string MetalHalfForwardPlatformTag = "MetalHalfForwardPlatform";
+    const string CircleMovingPlatformTag = "CircleMovingPlatform";
+    const string FlipPlatformTag = "FlipPlatform";
+    bool isMainCurrentlyInThisPf;
+
+    /// <summary>Whether the ball was planted on this platform when the break started.</summary>
+    public bool BallWasPlantedHere => isMainCurrentlyInThisPf;
+
+    /// <summary>During a physics step, when a trigger overlap with <paramref name="other"/> begins.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!LayerMask.Contains(checkLayer, other.gameObject.layer)) return;
+        if (ignoreCols.Contains(other)) return;
+        if (!other.CompareTag(MovingPlatformTag) && !other.CompareTag(MetalHalfForwardPlatformTag)
+            && !other.CompareTag(FlipPlatformTag) && !other.CompareTag(CircleMovingPlatformTag))
+            return;
+        if (platformOscScript != null) platformOscScript.enabled = false;
+        if (platformOscCol != null) platformOscCol.enabled = false;
+        var gm = GameManager.InstanceOrNull;
+        var holderParent = gm?.main?.transform.parent?.parent;
+        isMainCurrentlyInThisPf = holderParent != null && ReferenceEquals(holderParent, transform.parent);
+        if (isMainCurrentlyInThisPf) gm!.ButtonUpBehaviour();
+        StartCoroutine(DestroyOscRend());
+    }
+
+    /// <summary>The break: one step per frame in scaled time, one second long.</summary>
+    public IEnumerator DestroyOscRend()
+    {
+        float time = 0f;
+        float speed = 0f;
+        float dir = World.Random.value > 0.5f ? 1f : -1f;
+        while (true)
+        {
+            if (time >= 1f)
+            {
+                for (int i = 0; i < objectList.Count; i++) objectList[i].gameObject.SetActive(false);
+                platform?.SetActive(false);
+                yield break;
+            }
+            float dt = Time.deltaTime;
+            time += dt;
+            speed += dt * GameManager.GravityOrDefault;
+            for (int i = 0; i < objectList.Count; i++)
+            {
+                var piece = objectList[i];
+                piece.SetParent(null, true);
+                var h = piece.forward * dt * 10f + dir * piece.right * dt * 15f;
+                piece.position += new System.Numerics.Vector3(h.X, speed * dt, h.Z);
+                piece.Rotate(dt * 50f, dt * 80f, dt * 30f);
+            }
+            yield return null;
+        }
+    }
+}
