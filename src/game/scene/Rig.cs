@@ -141,6 +141,7 @@ public static class Rig
         trail.startWidth = BallRadius * 1.4f;
         trail.endWidth = 0f;
         trail.material = palette.trail;
+        ball.normalTrail = trailGo;
 
         ball.fireSmall = AddFire(model.transform, "fireSmall", palette.fire, rate: 60f, size: 0.9f, life: 0.25f);
         ball.fireTrail = AddFire(model.transform, "fireTrail", palette.fire, rate: 90f, size: 1.6f, life: 0.5f);

@@ -45,13 +45,16 @@ public sealed class GameHarness
     /// <summary>Viewport y after dragging down by <paramref name="fraction"/> of the screen height.</summary>
     public static float DraggedY(float fraction) => PressPoint.Y - fraction;
 
-    /// <summary>Press at the press point, then drag down by <paramref name="fraction"/> (one frame each).</summary>
+    /// <summary>
+    /// Press at the press point, then drag down by <paramref name="fraction"/> and hold for a second
+    /// frame (the pole shows the bend of the frame before).
+    /// </summary>
     public GameHarness Drag(float fraction)
     {
         Host.Press(PressPoint.X, PressPoint.Y);
         Host.Step(1);
         Host.Move(PressPoint.X, DraggedY(fraction));
-        Host.Step(1);
+        Host.Step(2);
         return this;
     }
 
@@ -69,7 +72,11 @@ public sealed class GameHarness
     /// </summary>
     public GameHarness PlaceInFlight(float y, float verticalVelocity, float x = 0f)
     {
-        if (Planted) Launch(FractionFor(6f));
+        if (Planted)
+        {
+            Launch(FractionFor(6f));
+            StepSeconds(0.2f); // the bend has relaxed
+        }
         Gm.main.transform.position = new Vector3(x, y, Gm.mcZAxis);
         Gm.mainRb.velocity = new Vector3(0f, verticalVelocity, 0f);
         return this;
@@ -84,6 +91,14 @@ public sealed class GameHarness
         Host.Press(PressPoint.X, PressPoint.Y);
         Host.Step(1);
         Host.Release();
+        Host.Step(1);
+        return this;
+    }
+
+    /// <summary>A press in flight (the landing attempt); the pointer stays down.</summary>
+    public GameHarness Press()
+    {
+        Host.Press(PressPoint.X, PressPoint.Y);
         Host.Step(1);
         return this;
     }

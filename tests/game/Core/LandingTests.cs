@@ -1,0 +1,123 @@
+using System.Numerics;
+using Zupplo.Engine;
+using Zupplo.Game.Platforms;
+using Zupplo.Game.Scene;
+using Zupplo.Game.Tests.Support;
+
+namespace Zupplo.Game.Tests.Core;
+
+public class LandingTests
+{
+    [Theory]
+    [InlineData(FixedTower.Slot.Start + 1)]
+    [InlineData(FixedTower.Slot.BreakableAndMoveable)]
+    public void A_tap_in_front_of_a_stickable_platform_plants_the_pole_there(int slot)
+    {
+        var h = new GameHarness();
+        var pf = h.Platform(slot);
+        int points = h.Gm.mainLastRevivePos.Count;
+        h.PlaceInFront(slot, -30f, dy: 1.5f).Press();
+
+        Assert.True(h.Planted);
+        Assert.Equal(Vector3.Zero, h.Velocity);
+        Assert.Same(pf.transform, h.Gm.BallHolder.parent);
+        Assert.Same(pf, h.Gm.justParentedPf);
+        Assert.Equal(-30f, h.Gm.lastDashVelY, 1.5f); // gravity of the press frame's physics step
+        Assert.False(pf.isDestroyed);
+        Assert.Equal(points + 1, h.Gm.mainLastRevivePos.Count);
+        Assert.True(h.Gm.poleRend.enabled);
+        Assert.True(h.Gm.poleCol!.enabled);
+        Assert.Equal(0f, h.Gm.pole.transform.position.Z, 3);
+        Assert.Equal(h.Gm.TipPosition, h.BallPosition);
+    }
+
+    [Fact]
+    public void A_planted_ball_rides_along_with_its_platform()
+    {
+        var h = new GameHarness();
+        var pf = h.Platform(1);
+        h.LandOn(1).StepSeconds(2f); // the wobble is over
+        var before = h.BallPosition;
+        pf.transform.position += new Vector3(3f, 1f, 0f);
+        h.Step(1);
+        Assert.Equal(before + new Vector3(3f, 1f, 0f), h.BallPosition);
+    }
+
+    [Fact]
+    public void A_tap_on_a_breakable_platform_breaks_it_stops_the_ball_and_its_fragments_vanish_after_a_second()
+    {
+        var h = new GameHarness();
+        var pf = h.Platform(FixedTower.Slot.Breakable);
+        var fragments = new List<GameObject>();
+        foreach (var t in pf.breakObject!.transform.Children) fragments.Add(t.gameObject);
+        Assert.NotEmpty(fragments);
+
+        h.PlaceInFront(FixedTower.Slot.Breakable, 40f).Press();
+        Assert.True(pf.isDestroyed);
+        Assert.False(pf.model!.activeSelf);
+        Assert.False(pf.col!.enabled);
+        Assert.Equal(Vector3.Zero, h.Velocity);
+        Assert.False(h.Gm.sticked);
+        Assert.False(h.Gm.onHold);
+        Assert.True(h.Gm.poleRend.enabled, "the pole flashes");
+        Assert.All(fragments, f => Assert.True(f.activeInHierarchy));
+        Assert.All(fragments, f => Assert.Null(f.transform.parent));
+
+        h.Host.Release();
+        h.StepSeconds(0.1f);
+        Assert.False(h.Gm.poleRend.enabled);
+        Assert.True(h.Velocity.Y < 0f, "it falls from rest");
+
+        // Fragments fly free of the platform, whatever the platform does meanwhile.
+        pf.transform.position += new Vector3(0f, 5f, 0f);
+        h.StepSeconds(0.95f);
+        Assert.All(fragments, f => Assert.False(f.activeSelf));
+    }
+
+    [Fact]
+    public void A_tap_on_metal_stops_the_ball_without_planting_or_breaking()
+    {
+        var h = new GameHarness();
+        var pf = h.Platform(FixedTower.Slot.Metal);
+        h.PlaceInFront(FixedTower.Slot.Metal, 25f).Press();
+        Assert.Equal(Vector3.Zero, h.Velocity);
+        Assert.False(h.Planted);
+        Assert.False(pf.isDestroyed);
+        Assert.True(pf.col!.enabled);
+        Assert.Null(h.Gm.BallHolder.parent);
+        Assert.False(h.Gm.gameIsDone);
+    }
+
+    [Fact]
+    public void A_tap_on_red_ends_the_attempt()
+    {
+        var h = new GameHarness();
+        h.PlaceInFront(FixedTower.Slot.Red, 25f).Press();
+        Assert.True(h.Gm.gameIsDone);
+        Assert.Equal(Vector3.Zero, h.Velocity);
+        Assert.False(h.Planted);
+        Assert.False(h.Gm.followCamera!.enabled);
+        Assert.True(h.Ui.IsWaitingForPress);
+        Assert.Equal("Idle", h.Gm.poleAnim!.CurrentState);
+    }
+
+    [Fact]
+    public void A_tap_with_nothing_in_front_changes_nothing_but_the_press()
+    {
+        var h = new GameHarness();
+        h.PlaceInFront(1, 30f, dy: FixedTower.Spacing * 0.5f);
+        var v = h.Velocity;
+        h.Press();
+        Assert.False(h.Planted);
+        Assert.True(h.Velocity.Y < v.Y && h.Velocity.Y > 0f, "still flying under gravity");
+    }
+
+    [Fact]
+    public void A_landing_scores_one_point_per_level_number()
+    {
+        var h = new GameHarness();
+        h.LandOn(1).LandOn(3);
+        Assert.Equal(2, h.Gm.scoreNow);
+        Assert.Equal(2, h.Ui.ShownScore);
+    }
+}
