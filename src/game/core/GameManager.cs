@@ -174,7 +174,11 @@ public sealed partial class GameManager : Component
         }
 
         mainModel.transform.rotation = mainModelRotWhenTapped;
-        BallHolder.SetParent(revivePoint.transform.parent, true);
+        // When every revive platform is hidden, the last landing point may hang on a hidden one;
+        // the ball must not be hidden with it, so it then hangs on nothing at that point.
+        var hangOn = revivePoint.transform.parent;
+        if (hangOn != null && !hangOn.gameObject.activeInHierarchy) hangOn = null;
+        BallHolder.SetParent(hangOn, true);
         main.transform.position = revivePoint.transform.position;
         SetPoleVisibility(true);
         Main.Instance.Boost();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 using Zupplo.Game.Platforms;
 using Zupplo.Game.Scene;
 using Zupplo.Game.Tests.Support;
@@ -119,5 +120,54 @@ public class LandingTests
         h.LandOn(1).LandOn(3);
         Assert.Equal(2, h.Gm.scoreNow);
         Assert.Equal(2, h.Ui.ShownScore);
+    }
+}
+
+public class LandingEdgeTests
+{
+    [Fact]
+    public void On_a_circling_platform_the_stick_point_comes_to_the_ball_before_the_ball_hangs_on_it()
+    {
+        var h = new GameHarness();
+        var pf = h.Platform(1);
+        pf.gameObject.tag = GameManager.CircleMovingPlatformTag;
+        var stick = new GameObject("stick", pf.transform);
+        stick.transform.localPosition = new Vector3(4f, -2f, 1f);
+        pf.transformParentForMainToStickOnto = stick.transform;
+
+        h.PlaceInFront(1, -20f, dy: 1f).Press();
+        Assert.True(h.Planted);
+        Assert.Same(stick.transform, h.Gm.BallHolder.parent);
+        var s = stick.transform.position;
+        Assert.Equal(h.BallPosition.X, s.X, 3);
+        Assert.Equal(1f, s.Z, 3);
+        Assert.Same(stick.transform, h.Gm.mainLastRevivePos[^1].pfTransform);
+    }
+
+    [Fact]
+    public void The_holder_can_be_put_back_where_it_hung_at_the_last_landing()
+    {
+        var h = new GameHarness();
+        h.PlaceInFront(1, -20f);
+        var holderAtTap = h.Gm.BallHolder.position;
+        h.Press();
+        h.Gm.BallHolder.position += new Vector3(5f, 5f, 0f);
+        h.Gm.BallHolder.rotation = Mathx.Euler(0f, 0f, 30f);
+        h.Gm.McParentPosAndRotResetBackToBeforeTap();
+        Assert.Equal(holderAtTap, h.Gm.BallHolder.position);
+        Assert.Equal(Quaternion.Identity, h.Gm.BallHolder.rotation);
+    }
+
+    [Fact]
+    public void A_knock_off_before_any_press_lets_the_ball_fall_without_failing()
+    {
+        // Play resumes at scene start after a finished level: nothing has pressed yet.
+        var h = new GameHarness(inPlay: true);
+        Assert.Null(h.Gm.ballComp);
+        var sweeperCol = h.Tower.sweeper!.col!;
+        h.Gm.HittedByPlatform(sweeperCol);
+        h.StepSeconds(0.5f);
+        Assert.False(h.Planted);
+        Assert.True(h.Velocity.Y < 0f);
     }
 }

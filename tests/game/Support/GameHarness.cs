@@ -21,13 +21,15 @@ public sealed class GameHarness
     public World World => Host.World;
 
     /// <param name="inPlay">Start as after "continue": play is on and the first press already drags.</param>
-    public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f)
+    /// <param name="beforeFirstFrame">Runs after the creation hooks, before any before-first-frame hook.</param>
+    public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null)
     {
         GameStatics.ResetAll();
         GameSceneManager.CurrentlyIsPlay = inPlay;
         Host = new HeadlessHost(seed, frameTime);
         GameSetup.Configure(Host.World);
         Host.Boot(GameSetup.GameSceneIndex);
+        beforeFirstFrame?.Invoke(this);
         Host.Step(1);
     }
 
