@@ -1,20 +1,546 @@
+using System.Collections;
+using System.Numerics;
 using Zupplo.Engine;
 using Zupplo.Game.Core;
+using Zupplo.Game.Platforms;
+using Zupplo.Game.Progress;
 
 namespace Zupplo.Game.Levels;
 
-/// <summary>The level controller: the level number of the scene and whether the tutorial is played.</summary>
+/// <summary>
+/// The level controller: builds the tower of the scene on creation (rebuilt from the level file when
+/// it holds the same level number, generated otherwise), places the finish, builds the tutorial
+/// tower on request, and while the ball flies drops the platforms above a broken one into its place.
+/// </summary>
 public sealed class LevelManager : Component
 {
-    public static int currentLevel = 1;
+    public GameObject? boostItem;
+    public GameObject? parentSpawner;
+    public GameObject? spawnPlatformPoint;
+    float platformHeight = 15.4f;
+    public float currentYOffset;
+    public GameObject? spawnedFinishPlatform;
+    /// <summary>Every copied platform in placement order; restacking empties slots (never shortens the list).</summary>
+    public List<Platform?> spawnedPlatforms = new();
+    public List<GameObject> spawnedBooster = new();
+    public List<GameObject> spawnedPlatformTemplates = new();
+    public GameObject? finishPlatform;
+    public List<GameObject> easy = new();
+    public List<GameObject> medium = new();
+    public List<GameObject> hard = new();
+    public List<int> easyPlatformChance = new();
+    public List<int> mediumPlatformChance = new();
+    public List<int> hardPlatformChance = new();
+    public List<int> insanePlatformChance = new();
+    Level level = new();
+    /// <summary>The level number being built; 0 for the tutorial.</summary>
+    public static int currentLevel;
     public bool isTutorial;
+    bool finalPfHasSpawned;
+
+    // Declared with the scene; play does not use them.
+    public GameObject? mainCamera;
+    public GameObject? coin;
+    public Vector2 startPos;
+    public List<GameObject> insane = new();
+    public float constructAngle;
+    public bool debug;
+    public bool easyOnly, medOnly, hardOnly, insaneOnly;
+
+    public const string LevelLoadedLine = "Level loaded successfully";
+    public const float PlatformSpacing = 15.4f;
+    const int LastTableIndex = 99;
+
+    [NonSerialized] WaitForSeconds? scanWait;
 
     public static LevelManager Instance =>
         Singleton<LevelManager>.Registered ?? throw new InvalidOperationException("No live LevelManager in the scene.");
     public static LevelManager? InstanceOrNull => Singleton<LevelManager>.Registered;
 
-    protected override void Awake() => Singleton<LevelManager>.MakeSingleton(this);
+    /// <summary>The record of the tower generated in this scene (empty after a rebuild or the tutorial).</summary>
+    public Level LevelRecord => level;
+    public bool FinalPlatformHasSpawned => finalPfHasSpawned;
+    public float PlatformHeight => platformHeight;
 
-    /// <summary>Reloads the game scene.</summary>
+    [StaticReset]
+    static void ResetStatics() => currentLevel = 0;
+
+    /// <summary>
+    /// Creation: after the settings store (created earlier in the scene) has loaded the level number;
+    /// the whole tower exists before any other controller's creation hook looks for platforms.
+    /// </summary>
+    protected override void Awake()
+    {
+        debug = false;
+        if (!Singleton<LevelManager>.MakeSingleton(this)) return;
+        CreateLevel(false);
+    }
+
+    /// <summary>Before the first frame: the restacking routine starts and runs for the scene's life.</summary>
+    protected override void Start()
+    {
+        StartCoroutine(CheckPf());
+    }
+
+    /// <summary>The saved level number (the first level is 1).</summary>
+    static int SavedLevelNumber() => GlobalSettings.CURRENT_LEVEL;
+
+    /// <summary>
+    /// Sets the level number that the next scene load builds and saves it, for a start at a chosen
+    /// level (the desktop's command line). Call before the first scene load.
+    /// </summary>
+    public static void SetSavedLevel(PlatformServices services, int levelNumber)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentOutOfRangeException.ThrowIfLessThan(levelNumber, 1);
+        services.Preferences.SetInt(SavedLevelKey, levelNumber);
+        services.Preferences.Save();
+        GlobalSettings.CURRENT_LEVEL = levelNumber;
+    }
+
+    /// <summary>The preference key of the saved level number (kept by the settings store).</summary>
+    public const string SavedLevelKey = "CURRENT_LEVEL_INFO";
+
+    bool SceneIsWired(out string missing)
+    {
+        missing = spawnPlatformPoint == null ? "spawn point" : parentSpawner == null ? "parent of the copies"
+            : finishPlatform == null ? "finish template" : easy.Count == 0 ? "easy templates" : "";
+        return missing.Length == 0;
+    }
+
+    // ---- generation ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds the tower for the saved level number. Without <paramref name="force"/> a matching level
+    /// file is rebuilt; otherwise, or when there is none, a new tower is generated and saved.
+    /// <paramref name="force"/> first clears the tower at the spawn point.
+    /// </summary>
+    public void CreateLevel(bool force)
+    {
+        currentYOffset = 0f;
+        currentLevel = SavedLevelNumber();
+        if (!SceneIsWired(out string missing))
+        {
+            World.Log.Warn($"No tower built: the scene gives the level controller no {missing}.");
+            return;
+        }
+        if (!force)
+        {
+            var rec = LoadLevel();
+            if (rec?.platformsGroupByDifficulty is { Count: > 0 } && rec.level == currentLevel && RebuildFrom(rec)) return;
+        }
+
+        int L = Math.Clamp(currentLevel, 0, LastTableIndex);
+        int T = L <= 10 ? RandomInt(20, 29) : L <= 20 ? RandomInt(25, 29) : L <= 40 ? RandomInt(35, 39) : RandomInt(40, 49);
+        level = new Level
+        {
+            level = currentLevel,
+            platformsGroupByDifficulty = new List<LevelPlatform>(T + 8),
+            boosters = new List<LevelBooster>(2),
+            totalPlatform = T,
+        };
+        if (force) ClearTower();
+
+        float e = ChanceAt(easyPlatformChance, L) * 0.01f;
+        float em = e + ChanceAt(mediumPlatformChance, L) * 0.01f;
+        float hi = T / 1.5f;
+        float lo = T / 3.5f;
+        int heightCount = 0, boosterCount = 0, harmfulRun = 0;
+        while (heightCount < T)
+        {
+            int before = heightCount;
+            PlacementPass(L, T, e, em, lo, hi, ref heightCount, ref boosterCount, ref harmfulRun);
+            if (heightCount == before)
+            {
+                // A template that adds no height would loop for ever: end the tower here.
+                World.Log.Error("A placement added no height; the tower ends with the finish here.");
+                SpawnFinishPf();
+                level.platformsGroupByDifficulty.Add(new LevelPlatform(DifficultyPlatformType.Finish, 0, ""));
+                break;
+            }
+        }
+        SaveLevel();
+    }
+
+    void PlacementPass(int L, int T, float e, float em, float lo, float hi, ref int heightCount, ref int boosterCount, ref int harmfulRun)
+    {
+        var rnd = World.Random;
+        var entries = level.platformsGroupByDifficulty!;
+
+        if (boosterCount <= 1 && (int)MathF.Floor(lo) <= heightCount && heightCount <= (int)MathF.Floor(hi))
+        {
+            float u = rnd.value;
+            float threshold = boosterCount == 0 ? 0.9f : 0.975f;
+            if (u > threshold && boostItem != null)
+            {
+                var pos = spawnPlatformPoint!.transform.position + new Vector3(0f, currentYOffset, boostItem.transform.position.Z);
+                var copy = Instantiate(boostItem, pos, Quaternion.Identity, parentSpawner!.transform);
+                spawnedBooster.Add(copy);
+                boosterCount++;
+                level.boosters!.Add(new LevelBooster(pos));
+            }
+        }
+
+        float r = rnd.value;
+        if (e > r)
+        {
+            int n = easy.Count;
+            int b = L <= 9 ? 0
+                : L <= 19 ? RandomInt(0, 1)
+                : L <= 29 ? RandomInt(0, 2)
+                : L <= 44 ? RandomInt(2, n - 1)
+                : L <= 46 ? RandomInt(0, n - 1)
+                : rnd.value > 0.7f ? n - 1 : RandomInt(2, n - 1);
+            b = ClampIndex(b, n);
+            PlaceWrapper(easy[b], ref heightCount, T);
+            entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, b, ""));
+        }
+        else if (em > r && heightCount + 1 < T && medium.Count > 0)
+        {
+            int n = medium.Count;
+            int m = L <= 2 ? 0
+                : L <= 9 ? RandomInt(0, 1)
+                : L <= 19 ? RandomInt(0, 2)
+                : L <= 29 ? RandomInt(0, 3)
+                : RandomInt(0, n - 1);
+            m = ClampIndex(m, n);
+            bool harmful = medium[m].transform.Find(WrapperName)?.gameObject.GetComponent<Harmful>() != null;
+            PlaceWrapper(medium[m], ref heightCount, T);
+            entries.Add(new LevelPlatform(DifficultyPlatformType.Medium, m, ""));
+            if (harmful && ++harmfulRun == 5)
+            {
+                PlaceWrapper(easy[0], ref heightCount, T);
+                entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, 0, ""));
+                harmfulRun = 0;
+            }
+        }
+        else if (hard.Count > 0)
+        {
+            int n = hard.Count;
+            int h = L <= 19 ? 0
+                : L <= 34 ? RandomInt(0, 2)
+                : L <= 41 ? (rnd.value > 0.5f ? 2 : n - 1)
+                : RandomInt(0, n - 1);
+            if (h >= n) h = 0;
+            var template = hard[h];
+            var boxes = template.GetComponent<RotateBoxesPf>();
+            if (boxes == null)
+            {
+                PlaceWrapper(template, ref heightCount, T);
+                entries.Add(new LevelPlatform(DifficultyPlatformType.Hard, h, ""));
+            }
+            else
+            {
+                boxes.totalPf = RandomInt(1, RotateBoxesPf.MaxBoxes);
+                boxes.RandomPattern();
+                boxes.RandomSpeed();
+                var record = template.GetComponent<Platform>();
+                if (record != null) record.heightPerPlatform = boxes.totalPf;
+                SpawnPfTemplateFromWrapperLate(template.transform, ref heightCount, T);
+                string props = RotateBoxesProps.Format(boxes.totalPf, boxes.speed, boxes.pattern);
+                World.Log.Info("Create: " + props);
+                entries.Add(new LevelPlatform(DifficultyPlatformType.Hard, h, props));
+                int b = RandomInt(0, easy.Count - 1);
+                PlaceWrapper(easy[b], ref heightCount, T);
+                entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, b, ""));
+            }
+        }
+        else
+        {
+            // A scene without medium or hard templates still finishes its tower.
+            PlaceWrapper(easy[0], ref heightCount, T);
+            entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, 0, ""));
+        }
+    }
+
+    /// <summary>A random integer from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    int RandomInt(int min, int max) => World.Random.Range(min, max + 1);
+
+    static int ClampIndex(int index, int count) => Math.Clamp(index, 0, Math.Max(count - 1, 0));
+
+    static int ChanceAt(List<int> table, int index) => index < table.Count ? table[index] : 0;
+
+    const string WrapperName = "pf";
+
+    /// <summary>Places the platforms of a template's "pf" wrapper; a template without one places nothing (and says so).</summary>
+    void PlaceWrapper(GameObject template, ref int i, int totalPlatformPlusOne)
+    {
+        var wrapper = template.transform.Find(WrapperName);
+        if (wrapper == null)
+        {
+            World.Log.Error($"Template '{template.name}' has no \"{WrapperName}\" wrapper.");
+            return;
+        }
+        SpawnPfTemplateFromWrapper(wrapper, ref i, totalPlatformPlusOne);
+    }
+
+    /// <summary>Fills the two chance tables used in play with their default content (100 entries each), and the other two with zeros.</summary>
+    public void AddAbstractValue()
+    {
+        var rnd = World.Random;
+        for (int L = 0; L <= LastTableIndex; L++)
+        {
+            easyPlatformChance.Add(L <= 3 ? (int)MathF.Floor(rnd.value * 20f) : 0);
+            mediumPlatformChance.Add(L switch
+            {
+                0 => 30,
+                1 => 25,
+                <= 3 => 15,
+                <= 5 => 5,
+                >= 35 and <= 45 => 2,
+                _ => 0,
+            });
+            hardPlatformChance.Add(0);
+            insanePlatformChance.Add(0);
+        }
+    }
+
+    public static bool InRange(int val, int r1, int r2) => r1 <= val && val <= r2;
+
+    // ---- placement primitives ----------------------------------------------------------------------
+
+    Vector3 TopOfTower => spawnPlatformPoint!.transform.position + new Vector3(0f, currentYOffset, 0f);
+
+    /// <summary>
+    /// Copies every child of <paramref name="pfWrapper"/> onto the top of the tower, then places the
+    /// finish when the height count <paramref name="i"/> has reached <paramref name="totalPlatformPlusOne"/>.
+    /// </summary>
+    public void SpawnPfTemplateFromWrapper(Transform pfWrapper, ref int i, int totalPlatformPlusOne)
+    {
+        for (int c = 0; c < pfWrapper.childCount; c++) Place(pfWrapper.GetChild(c).gameObject, ref i);
+        if (i >= totalPlatformPlusOne)
+        {
+            finalPfHasSpawned = true;
+            World.Log.Info("SpawnPfTemplateFromWrapper() placed the finish");
+            SpawnFinishPf();
+            level.platformsGroupByDifficulty?.Add(new LevelPlatform(DifficultyPlatformType.Finish, 0, ""));
+        }
+    }
+
+    /// <summary>Copies the whole object of <paramref name="pfWrapperParent"/> as one platform; never places the finish.</summary>
+    public void SpawnPfTemplateFromWrapperLate(Transform pfWrapperParent, ref int i, int totalPlatformPlusOne)
+    {
+        _ = totalPlatformPlusOne;
+        Place(pfWrapperParent.gameObject, ref i);
+    }
+
+    void Place(GameObject template, ref int i)
+    {
+        var p = TopOfTower;
+        var copy = Instantiate(template, p, Quaternion.Identity, parentSpawner!.transform);
+        var pf = copy.GetComponent<Platform>();
+        spawnedPlatforms.Add(pf);
+        spawnedPlatformTemplates.Add(template);
+        if (pf == null)
+        {
+            World.Log.Error($"Template '{template.name}' has no platform record; it takes no room.");
+            return;
+        }
+        pf.position = p;
+        currentYOffset += platformHeight * pf.heightPerPlatformForCheckPf;
+        i += pf.heightPerPlatform;
+    }
+
+    /// <summary>Places the finish platform on top of the tower (nothing is placed above it).</summary>
+    public void SpawnFinishPf()
+    {
+        World.Log.Info("SpawnFinishPf()" + (finalPfHasSpawned ? "True" : "False"));
+        finalPfHasSpawned = true;
+        var p = TopOfTower;
+        var copy = Instantiate(finishPlatform!, p, Quaternion.Identity, parentSpawner!.transform);
+        var pf = copy.GetComponent<Platform>();
+        if (pf != null)
+        {
+            pf.type = PlatformType.Standard;
+            pf.position = p;
+        }
+        spawnedPlatforms.Add(pf);
+        spawnedPlatformTemplates.Add(finishPlatform!);
+        spawnedFinishPlatform = copy;
+    }
+
+    /// <summary>Destroys every child of the spawn point (at the end of the frame); the lists keep their slots.</summary>
+    void ClearTower()
+    {
+        if (spawnPlatformPoint == null) return;
+        var t = spawnPlatformPoint.transform;
+        for (int c = 0; c < t.childCount; c++) Destroy(t.GetChild(c).gameObject);
+    }
+
+    /// <summary>Replaces the tower with the tutorial tower: copies of the plainest easy platform up to a count of 15, then the finish.</summary>
+    public void CreateTutorialLevel()
+    {
+        currentLevel = 0;
+        currentYOffset = 0f;
+        isTutorial = true;
+        if (!SceneIsWired(out string missing))
+        {
+            World.Log.Warn($"No tutorial tower built: the scene gives the level controller no {missing}.");
+            return;
+        }
+        ClearTower();
+        int c = 0;
+        while (c < 15)
+        {
+            if (c == 14)
+            {
+                SpawnFinishPf();
+                c = 15;
+                continue;
+            }
+            int before = c;
+            PlaceWrapper(easy[0], ref c, 15);
+            if (c == before)
+            {
+                World.Log.Error("The tutorial platform adds no height; the tutorial tower ends here.");
+                SpawnFinishPf();
+                break;
+            }
+        }
+    }
+
+    // ---- level file -------------------------------------------------------------------------------
+
+    /// <summary>Writes the generated tower's record to "level.json" (atomically; a failed write is logged).</summary>
+    public void SaveLevel() => LevelFile.Save(World.Services.Files, World.Log, level);
+
+    /// <summary>The stored record, or null when there is none or it is damaged (then it is set aside).</summary>
+    public Level? LoadLevel() => LevelFile.Load(World.Services.Files, World.Log);
+
+    /// <summary>Loads the game scene again; its new level controller builds the tower again.</summary>
     public void ReloadLevel() => World.LoadScene(0);
+
+    /// <summary>
+    /// Rebuilds a stored tower up to its finish. Checked whole before anything is placed: a record that
+    /// would build a tower without a finish, or a rotating-boxes entry whose properties do not read, is
+    /// treated as a damaged file (set aside, false returned, and the caller generates).
+    /// </summary>
+    bool RebuildFrom(Level rec)
+    {
+        if (!CanRebuild(rec, out string reason))
+        {
+            LevelFile.SetAside(World.Services.Files, World.Log, reason);
+            return false;
+        }
+        if (rec.boosters != null && boostItem != null)
+            foreach (var b in rec.boosters)
+                spawnedBooster.Add(Instantiate(boostItem, b.position, Quaternion.Identity, parentSpawner!.transform));
+
+        int heightCount = 0;
+        int T = rec.totalPlatform;
+        foreach (var entry in rec.platformsGroupByDifficulty!)
+        {
+            switch (entry.type)
+            {
+                case DifficultyPlatformType.Easy:
+                    PlaceWrapper(easy[ClampIndex(entry.index, easy.Count)], ref heightCount, T);
+                    break;
+                case DifficultyPlatformType.Medium:
+                    if (medium.Count > 0) PlaceWrapper(medium[ClampIndex(entry.index, medium.Count)], ref heightCount, T);
+                    break;
+                case DifficultyPlatformType.Hard:
+                    if (hard.Count == 0) break;
+                    var template = hard[ClampIndex(entry.index, hard.Count)];
+                    var boxes = template.GetComponent<RotateBoxesPf>();
+                    if (boxes == null) PlaceWrapper(template, ref heightCount, T);
+                    else if (RotateBoxesProps.TryParse(entry.additionalPropsJson, out int total, out float speed, out var pattern))
+                    {
+                        boxes.totalPf = total;
+                        boxes.speed = speed;
+                        boxes.pattern = pattern;
+                        var record = template.GetComponent<Platform>();
+                        if (record != null) record.heightPerPlatform = total;
+                        SpawnPfTemplateFromWrapperLate(template.transform, ref heightCount, T);
+                    }
+                    break;
+                case DifficultyPlatformType.Insane:
+                    break;
+                case DifficultyPlatformType.Finish:
+                    SpawnFinishPf();
+                    break;
+            }
+            if (finalPfHasSpawned) break;
+        }
+        World.Log.Info(LevelLoadedLine);
+        return true;
+    }
+
+    bool CanRebuild(Level rec, out string reason)
+    {
+        foreach (var entry in rec.platformsGroupByDifficulty!)
+        {
+            if (entry.type == DifficultyPlatformType.Finish)
+            {
+                reason = "";
+                return true;
+            }
+            if (entry.type == DifficultyPlatformType.Hard && hard.Count > 0
+                && hard[ClampIndex(entry.index, hard.Count)].GetComponent<RotateBoxesPf>() != null
+                && !RotateBoxesProps.TryParse(entry.additionalPropsJson, out _, out _, out _))
+            {
+                reason = $"rotating-boxes properties '{entry.additionalPropsJson}' do not read";
+                return false;
+            }
+        }
+        reason = "no finish entry";
+        return false;
+    }
+
+    // ---- restacking -----------------------------------------------------------------------------
+
+    /// <summary>The restacking routine: while the ball is not planted, a scan every 0.1 s of scaled time.</summary>
+    IEnumerator CheckPf()
+    {
+        scanWait ??= new WaitForSeconds(0.1f);
+        while (true)
+        {
+            var gm = GameManager.InstanceOrNull;
+            if (gm != null && gm.sticked)
+            {
+                yield return null;
+                continue;
+            }
+            yield return scanWait;
+            Scan();
+        }
+    }
+
+    Platform? Slot(int k)
+    {
+        var p = spawnedPlatforms[k];
+        return p != null && p.IsAlive ? p : null;
+    }
+
+    /// <summary>One restacking scan: each broken platform leaves the list and the intact ones above drop into its place.</summary>
+    internal void Scan()
+    {
+        int count = spawnedPlatforms.Count;
+        for (int j = 0; j < count - 1; j++)
+        {
+            var cur = Slot(j);
+            if (cur == null) continue;
+            Platform? next = null;
+            for (int k = j + 1; k < count && next == null; k++) next = Slot(k);
+            if (!cur.isDestroyed) continue;
+            var target = cur.isFalling ? cur.GetNextPosition() : cur.transform.position;
+            spawnedPlatforms[j] = null;
+            if (next == null) continue; // nothing above: no finish to bring down
+            var curPos = cur.transform.position;
+            var nextTarget = next.GetNextPosition();
+            if (nextTarget == curPos || nextTarget.Y <= curPos.Y) continue;
+            for (int k = j + 1; k < count; k++)
+            {
+                var p = Slot(k);
+                if (p == null) continue;
+                if (p.isDestroyed)
+                {
+                    spawnedPlatforms[k] = null;
+                    continue;
+                }
+                p.SetNextPosition(target);
+                target.Y += platformHeight * p.heightPerPlatformForCheckPf;
+                p.Fall();
+            }
+        }
+    }
 }
