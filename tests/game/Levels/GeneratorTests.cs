@@ -5,7 +5,7 @@ using Zupplo.Game.Platforms;
 
 namespace Zupplo.Game.Tests.Levels;
 
-public class GeneratorTotalsTests
+public class GeneratorTotalsTests : LevelTestBase
 {
     [Theory]
     [InlineData(1, 20, 29)]
@@ -167,7 +167,7 @@ public class GeneratorTotalsTests
     }
 }
 
-public class GeneratorIndexTableTests
+public class GeneratorIndexTableTests : LevelTestBase
 {
     /// <summary>The template indices a kind gets at a table index, over many towers where every pass is that kind.</summary>
     static SortedSet<int> IndicesAt(int levelNumber, DifficultyPlatformType kind, out Dictionary<int, int> counts)
@@ -257,7 +257,7 @@ public class GeneratorIndexTableTests
     }
 }
 
-public class DefaultChanceTableTests
+public class DefaultChanceTableTests : LevelTestBase
 {
     [Fact]
     public void The_default_tables_hold_a_hundred_entries_of_the_documented_shape()

@@ -5,7 +5,7 @@ using Zupplo.Game.Platforms;
 
 namespace Zupplo.Game.Tests.Levels;
 
-public class RebuildTests
+public class RebuildTests : LevelTestBase
 {
     static string File(int levelNumber, int total, params LevelPlatform[] entries) =>
         LevelFile.Serialize(new Level
@@ -152,7 +152,7 @@ public class RebuildTests
     }
 }
 
-public class PlacementTests
+public class PlacementTests : LevelTestBase
 {
     [Fact]
     public void A_wrapper_of_two_placed_one_short_of_the_total_places_both_then_the_finish()
@@ -186,7 +186,7 @@ public class PlacementTests
     }
 }
 
-public class TutorialTests
+public class TutorialTests : LevelTestBase
 {
     [Fact]
     public void The_tutorial_replaces_the_tower_with_fourteen_plain_platforms_and_the_finish()

@@ -6,7 +6,7 @@ using Zupplo.Game.Tests.Support;
 
 namespace Zupplo.Game.Tests.Levels;
 
-public class RestackTests
+public class RestackTests : LevelTestBase
 {
     static readonly Vector3 None = Platform.NoPosition;
 

@@ -8,6 +8,19 @@ using Zupplo.Game.Progress;
 namespace Zupplo.Game.Tests.Levels;
 
 /// <summary>
+/// Base of the test classes that set the saved level number: puts it back after each test, since
+/// other game tests read it through the level controller.
+/// </summary>
+public abstract class LevelTestBase : IDisposable
+{
+    public void Dispose()
+    {
+        GlobalSettings.ResetClassValues();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
 /// A level controller in a bare world (no rig) with small, recognisable templates: every platform is
 /// named after its list and index ("easy3", "medium0", …), so a tower can be read back from
 /// <see cref="LevelManager.spawnedPlatformTemplates"/>.
