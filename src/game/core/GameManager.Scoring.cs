@@ -1,12 +1,30 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
 using Zupplo.Engine;
 using Zupplo.Game.Levels;
+using Zupplo.Game.Pooling;
 using Zupplo.Game.UI;
 
 namespace Zupplo.Game.Core;
 
-// Placeholder scoring: one point per level number per landing, no effects yet.
+// Grading and scoring of landings, the floating score texts, poke marks, sparks and the crystal popup.
 public sealed partial class GameManager
 {
+    public const string PerfectText = "PERFECT";
+    public const string GreatText = "GREAT";
+    /// <summary>Fastest vertical speed (inclusive) that still grades PERFECT, and GREAT.</summary>
+    public const float PerfectSpeed = 20f, GreatSpeed = 40f;
+    public const int ScoreFontSize = 72, RunTitleFontSize = 80;
+    public const float CrystalPopupSeconds = 1.975f;
+    static readonly Vector2 crystalPopupPosition = new(0f, -63f);
+    static readonly WaitForSeconds crystalPopupWait = new(CrystalPopupSeconds);
+
+    // Label texts are made once per value, so a landing changes its labels without building strings.
+    static readonly ConcurrentDictionary<int, string> plusTexts = new();
+    static readonly ConcurrentDictionary<int, string> perfectRunTexts = new();
+
     /// <summary>Scores the landing in progress (called before the ball is stopped).</summary>
     public void ScorePoint()
     {
@@ -14,12 +32,65 @@ public sealed partial class GameManager
         UIManager.InstanceOrNull?.UpdateScore(scoreNow);
     }
 
-    /// <summary>Shows the "+n" crystal popup.</summary>
-    public void OnGameFinish(int crystalAmount) { }
+    /// <summary>Shows the floating score text of a landing: "+score" over its title, in the grade's colour.</summary>
+    public void PlusScore(int score, string text, int times)
+    {
+        string title = text;
+        if (times >= 2 && text == PerfectText) title = PerfectRunText(times);
+        bool runTitle = true;
+        switch (times)
+        {
+            case 5: title = "INSANE!"; break;
+            case 10: title = "FANTASTIC!!"; break;
+            case 15: title = "IMPOSSIBLE!!!"; break;
+            default: runTitle = false; break;
+        }
+        int fontSize = runTitle ? RunTitleFontSize : ScoreFontSize;
 
-    /// <summary>Leaves a poke mark on <paramref name="pf"/> at the ball's height.</summary>
-    public void SpawnDecalToPlatform(Transform pf, float yAxisRelToMain) { }
+        Color.TryParseHtml(goodColor, out var color);
+        if (text == PerfectText) Color.TryParseHtml(perfectColor, out color);
+        else if (text == GreatText) Color.TryParseHtml(greatColor, out color);
 
-    /// <summary>Throws sparks at the poke point.</summary>
-    public void SpawnSparkle() { }
+        var effect = ScoreVfxManager.Instance?.SpawnScoreVfx(Vector3.Zero, canvas?.transform);
+        effect?.GetComponent<PlusScore>()?.Setup(Vector3.Zero, PlusText(score), title, color, fontSize);
+    }
+
+    /// <summary>Shows "+n" under the crystal counter for a while; the screen flow credits the crystals.</summary>
+    public void OnGameFinish(int crystalAmount) => StartCoroutine(PlusCrystalRoutine(crystalAmount));
+
+    /// <summary>One crystal popup: made, labelled, and removed after <see cref="CrystalPopupSeconds"/> of scaled time.</summary>
+    public IEnumerator PlusCrystalRoutine(int n)
+    {
+        var parent = crystalWrapper ?? canvas;
+        if (plusCrystalTemplate == null || parent == null) yield break;
+        var popup = Instantiate(plusCrystalTemplate, Vector3.Zero, Quaternion.Identity, parent.transform);
+        var rt = popup.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = crystalPopupPosition;
+        if (popup.transform.childCount > 0)
+        {
+            var label = popup.transform.GetChild(0).GetComponent<Text>();
+            if (label != null) label.text = PlusText(n);
+        }
+        yield return crystalPopupWait;
+        Destroy(popup);
+    }
+
+    /// <summary>A poke mark at the ball's height, just in front of the struck face; it rides along with <paramref name="pf"/>.</summary>
+    public void SpawnDecalToPlatform(Transform pf, float yAxisRelToMain)
+    {
+        var hit = mainHit.point;
+        DecalManager.Instance?.SpawnDecal(new Vector3(hit.X, yAxisRelToMain, hit.Z - 0.005f), pf);
+    }
+
+    /// <summary>Sparks at the poke point, left where they were thrown.</summary>
+    public void SpawnSparkle()
+    {
+        var hit = mainHit.point;
+        SparkManager.Instance?.SpawnSpark(new Vector3(hit.X, main.transform.position.Y, hit.Z - 0.01f));
+    }
+
+    static string PlusText(int n) => plusTexts.GetOrAdd(n, static v => "+" + v.ToString(CultureInfo.InvariantCulture));
+
+    static string PerfectRunText(int times) =>
+        perfectRunTexts.GetOrAdd(times, static t => PerfectText + " x" + t.ToString(CultureInfo.InvariantCulture));
 }

@@ -1,4 +1,5 @@
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 
 namespace Zupplo.Game.Pooling;
 
@@ -8,25 +9,13 @@ namespace Zupplo.Game.Pooling;
 /// </summary>
 public abstract class EffectSpawner<TSelf> : Component where TSelf : EffectSpawner<TSelf>
 {
-    static TSelf? instance;
-
     /// <summary>The spawner registered in the loaded scene, or null when there is none.</summary>
-    public static TSelf? Instance =>
-        instance != null && instance.IsAlive && instance.World == World.CurrentOrNull ? instance : null;
+    public static TSelf? Instance => Singleton<TSelf>.Registered;
 
-    internal static void ResetClassValues() => instance = null;
-
-    /// <summary>Creation: register, then select the first template and fill its pool.</summary>
+    /// <summary>Creation: register (a second spawner removes itself), then select the first template and fill its pool.</summary>
     protected override void Awake()
     {
-        var registered = Instance;
-        if (registered != null && registered != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = (TSelf)this;
-        SelectFirst();
+        if (Singleton<TSelf>.MakeSingleton((TSelf)this)) SelectFirst();
     }
 
     protected abstract void SelectFirst();

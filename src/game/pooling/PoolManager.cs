@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 
 namespace Zupplo.Game.Pooling;
 
@@ -10,8 +11,6 @@ namespace Zupplo.Game.Pooling;
 /// </summary>
 public sealed class PoolManager : Component
 {
-    static PoolManager? instance;
-
     /// <summary>Queues by the template's instance id; exists from construction, before any creation hook.</summary>
     public readonly Dictionary<int, Queue<ObjectInstance>> poolDict = new();
 
@@ -19,17 +18,7 @@ public sealed class PoolManager : Component
     readonly Dictionary<int, (GameObject template, Transform holder)> sources = new();
 
     /// <summary>The pool manager of the loaded scene, or null when it has none.</summary>
-    public static PoolManager? Instance
-    {
-        get
-        {
-            if (instance != null && instance.IsAlive && instance.World == World.CurrentOrNull) return instance;
-            instance = World.CurrentOrNull?.FindObjectOfType<PoolManager>();
-            return instance;
-        }
-    }
-
-    internal static void ResetClassValues() => instance = null;
+    public static PoolManager? Instance => Singleton<PoolManager>.FindLazily();
 
     /// <summary>Fills a pool of <paramref name="poolSize"/> copies (at least one); a second call for the same template changes nothing.</summary>
     public void CreatePool(GameObject template, int poolSize)

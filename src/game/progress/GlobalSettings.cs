@@ -1,4 +1,5 @@
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 
 namespace Zupplo.Game.Progress;
 
@@ -17,7 +18,6 @@ public sealed class GlobalSettings : Component
     public static int CURRENT_BEST_SCORE = 0;
     public static int CRYSTAL_AMOUNT = 0;
     static string OWNED_ITEMS = OwnedItemsJson.DefaultRecord;
-    static GlobalSettings? instance;
 
     const string SOUND_INFO = "SOUND_INFO";
     const string VIBRATE_INFO = "VIBRATE_INFO";
@@ -41,17 +41,16 @@ public sealed class GlobalSettings : Component
 
     /// <summary>The registered settings store of the running world.</summary>
     public static GlobalSettings Instance =>
-        IsRegistered(instance) ? instance! : throw new InvalidOperationException("No settings store has been created in this world.");
+        Singleton<GlobalSettings>.Registered ?? throw new InvalidOperationException("No settings store has been created in this world.");
 
-    /// <summary>True once a settings store of the running world has registered.</summary>
-    public static bool HasInstance => IsRegistered(instance);
-
-    static bool IsRegistered(GlobalSettings? s) => s != null && s.IsAlive && s.World == World.CurrentOrNull;
+    /// <summary>The registered settings store, or null before one was created.</summary>
+    public static GlobalSettings? InstanceOrNull => Singleton<GlobalSettings>.Registered;
 
     /// <summary>True while the latest save could not reach the preference store.</summary>
     public bool SavePending => lastSaveFailed || unreadableOwnedItems != null;
 
     /// <summary>Class defaults, as at the start of a process.</summary>
+    [StaticReset]
     internal static void ResetClassValues()
     {
         SOUND_STATE = 1;
@@ -61,20 +60,13 @@ public sealed class GlobalSettings : Component
         CURRENT_BEST_SCORE = 0;
         CRYSTAL_AMOUNT = 0;
         OWNED_ITEMS = OwnedItemsJson.DefaultRecord;
-        instance = null;
     }
 
     /// <summary>Creation: the frame rate, registration (a later copy removes itself), then the saved values.</summary>
     protected override void Awake()
     {
         World.targetFrameRate = TargetFrameRate;
-        if (IsRegistered(instance) && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<GlobalSettings>.MakeSingleton(this, persistent: true)) return;
         Load();
     }
 
@@ -140,9 +132,6 @@ public sealed class GlobalSettings : Component
         else if (type == UserOwnedItem.OwnedItemType.Ball) ownedBalls.Add(uoi);
     }
 
-    /// <summary>The text under OWNED_ITEMS_INFO as last loaded or saved.</summary>
-    internal static string OwnedItemsText => OWNED_ITEMS;
-
     // Lists handed out earlier stop being the store's: both are replaced.
     void ParseOwnedItems()
     {
@@ -150,7 +139,7 @@ public sealed class GlobalSettings : Component
         string? problem = OwnedItemsJson.TryRead(OWNED_ITEMS, out var balls, out var poles, note => log.Warn("Owned items: " + note));
         if (problem != null)
         {
-            log.Error($"Owned items record is unreadable ({problem}); using the default record and keeping the text under \"{OWNED_ITEMS_UNREADABLE_INFO}\"");
+            log.Error($"Owned items record is unreadable ({problem}); using the default record and keeping the text aside");
             unreadableOwnedItems = OWNED_ITEMS;
             OWNED_ITEMS = OwnedItemsJson.DefaultRecord;
             OwnedItemsJson.TryRead(OWNED_ITEMS, out balls, out poles);

@@ -5,30 +5,34 @@ using Zupplo.Game.UI;
 
 namespace Zupplo.Game.Scene;
 
-/// <summary>What <see cref="EffectTemplates.Build"/> made: the spawners and the crystal popup template.</summary>
+/// <summary>What <see cref="EffectTemplates.Build"/> made: the spawners, the overlay canvas and the crystal popup template.</summary>
 public readonly record struct EffectSet(
-    PoolManager pools, DecalManager decals, SparkManager sparks, ScoreVfxManager scoreVfxs, GameObject plusCrystalTemplate);
+    PoolManager pools, DecalManager decals, SparkManager sparks, ScoreVfxManager scoreVfxs, Canvas overlay, GameObject plusCrystalTemplate);
 
 /// <summary>
 /// The authored effects: the poke mark, the sparks, the floating score text and the crystal popup,
-/// and the pool manager with the three spawners that hand them out.
+/// the pool manager with the three spawners that hand them out, and a canvas in front of the HUD
+/// for the score texts.
 /// </summary>
 public static class EffectTemplates
 {
     static readonly Color MarkColor = new(0.08f, 0.08f, 0.1f, 1f);
     static readonly Color SparkHot = new(1f, 0.93f, 0.55f, 1f);
     static readonly Color SparkCool = new(1f, 0.45f, 0.08f, 0f);
+    /// <summary>Draw order of the effects canvas: in front of the HUD and its panels.</summary>
+    public const int OverlaySortingOrder = 50;
 
     /// <summary>
     /// Creates the templates, then the pool manager, then the spawners (which fill their pools on
     /// creation, so the pool manager must exist first). Call while the scene is being built.
     /// </summary>
-    public static EffectSet Build()
+    internal static EffectSet Build(Palette palette)
     {
-        var pokeMark = CreatePokeMark();
+        var pokeMark = CreatePokeMark(palette);
         var sparks = CreateSparks();
         var scoreText = CreateScoreText();
         var plusCrystal = CreateCrystalPopup();
+        var overlay = Ui.CreateCanvas("EffectsCanvas", OverlaySortingOrder);
 
         var pools = new GameObject("PoolManager").AddComponent<PoolManager>();
 
@@ -39,31 +43,28 @@ public static class EffectTemplates
         var scoreVfxManager = new GameObject("ScoreVfxManager").AddComponent<ScoreVfxManager>();
         scoreVfxManager.scoreVfxs.Add(scoreText);
 
-        return new EffectSet(pools, decalManager, sparkManager, scoreVfxManager, plusCrystal);
+        return new EffectSet(pools, decalManager, sparkManager, scoreVfxManager, overlay, plusCrystal);
     }
 
     /// <summary>
     /// A dark disc lying on a platform face, facing the camera. The disc is a child because a
     /// hand-out sets the root's rotation to identity.
     /// </summary>
-    public static GameObject CreatePokeMark()
+    internal static GameObject CreatePokeMark(Palette palette)
     {
-        var root = new GameObject("PokeMark");
+        var root = new GameObject("PokeMark") { layer = GameLayers.Effects };
         root.AddComponent<Decal>();
-        var disc = new GameObject("Mark", root.transform);
+        var disc = Palette.AddVisual(root.transform, "Mark", palette.cylinder, new Material("PokeMark", ShaderKind.Unlit, MarkColor),
+            Vector3.Zero, new Vector3(0.5f, 0.01f, 0.5f));
         disc.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
-        disc.transform.localScale = new Vector3(0.5f, 0.01f, 0.5f);
-        var renderer = disc.AddComponent<MeshRenderer>();
-        renderer.sharedMesh = Mesh.CreateCylinder(12);
-        renderer.sharedMaterial = new Material("PokeMark", ShaderKind.Unlit, MarkColor);
-        renderer.castShadows = false;
+        disc.castShadows = false;
         return root.MakeTemplate();
     }
 
     /// <summary>A one-shot burst thrown back towards the camera, falling as it cools.</summary>
     public static GameObject CreateSparks()
     {
-        var root = new GameObject("Sparks");
+        var root = new GameObject("Sparks") { layer = GameLayers.Effects };
         var ps = root.AddComponent<ParticleSystem>();
         // Played by the hand-out once the object stands at its new place.
         ps.playOnAwake = false;

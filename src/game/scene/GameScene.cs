@@ -1,6 +1,7 @@
 using Zupplo.Engine;
 using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
+using Zupplo.Game.Progress;
 using Zupplo.Game.Store;
 using Zupplo.Game.UI;
 
@@ -15,12 +16,21 @@ public static class GameScene
 {
     public static void Build(World world)
     {
+        // Saved progress loads first: the level controller reads the level number on its creation.
+        // Kept across loads; the copy each later load brings removes itself.
+        new GameObject("GlobalSettings", world).AddComponent<GlobalSettings>();
+
         new GameObject("GameSceneManager", world).AddComponent<GameSceneManager>();
         new GameObject("LevelManager", world).AddComponent<LevelManager>();
 
         var palette = new Palette();
         var tower = FixedTower.Build(world, palette);
         var rig = Rig.Build(world, palette, tower.InitialPlatform);
+
+        // Effects: templates, the pool manager, then the spawners that fill their pools on creation.
+        var effects = EffectTemplates.Build(palette);
+        rig.gameManager.canvas ??= effects.overlay.gameObject;
+        rig.gameManager.plusCrystalTemplate = effects.plusCrystalTemplate;
 
         var store = new GameObject("StoreManager", world).AddComponent<StoreManager>();
         store.selectedBall = rig.defaultBall;

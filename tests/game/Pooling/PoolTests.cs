@@ -18,8 +18,14 @@ public sealed class CountingEffect : PoolObject
 
 public class PoolTests
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost host;
     World World => host.World;
+
+    public PoolTests()
+    {
+        GameStatics.ResetAll();
+        host = new HeadlessHost();
+    }
 
     static GameObject Template(string name) { var t = new GameObject(name); t.AddComponent<CountingEffect>(); return t.MakeTemplate(); }
 
@@ -193,7 +199,7 @@ public class PoolTests
     [Fact]
     public void SpawnersFillTheirPoolsOnCreationAndASecondOneRemovesItself()
     {
-        host.World.RegisterScene(0, _ => EffectTemplates.Build());
+        host.World.RegisterScene(0, _ => EffectTemplates.Build(new Palette()));
         host.Boot(0).Step();
         var pools = PoolManager.Instance!;
         var decals = DecalManager.Instance!;
@@ -234,7 +240,7 @@ public class PoolTests
     [Fact]
     public void AHandedOutSparkBurstsAtItsNewPlace()
     {
-        host.World.RegisterScene(0, _ => EffectTemplates.Build());
+        host.World.RegisterScene(0, _ => EffectTemplates.Build(new Palette()));
         host.Boot(0).Step();
         var pools = PoolManager.Instance!;
         var entry = QueueOf(pools, SparkManager.Instance!.sparks[0]).Peek();
@@ -250,7 +256,7 @@ public class PoolTests
     [Fact]
     public void HandOutsAndTheFramesBetweenThemAllocateNothingOnceThePoolsAreFilled()
     {
-        host.World.RegisterScene(0, _ => EffectTemplates.Build());
+        host.World.RegisterScene(0, _ => EffectTemplates.Build(new Palette()));
         host.Boot(0).Step();
         var platform = new GameObject("Platform").transform;
         var canvas = Ui.CreateCanvas();

@@ -17,7 +17,7 @@ public class SettingsStoreTests
     /// <summary>A fresh process: class defaults, a new world, the settings store created with the first scene.</summary>
     static HeadlessHost StartProcess(IPreferences prefs)
     {
-        GlobalSettings.ResetClassValues();
+        GameStatics.ResetAll();
         var host = new HeadlessHost();
         host.World.Services.Preferences = prefs;
         host.World.RegisterScene(0, _ => new GameObject("GlobalSettings").AddComponent<GlobalSettings>());
