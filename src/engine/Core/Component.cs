@@ -83,6 +83,12 @@ public abstract class Component
     /// after the per-frame hooks. Ends when the object is deactivated, not when the component is disabled.
     /// </summary>
     public Routine StartCoroutine(System.Collections.IEnumerator body) => World.Routines.Start(this, body);
+
+    /// <summary>
+    /// Starts <paramref name="body"/> on the handle <paramref name="reuse"/> (stopping what it ran), so a
+    /// routine that restarts often allocates nothing; a null or foreign handle gets a new one.
+    /// </summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator body, Routine? reuse) => World.Routines.Start(this, body, reuse);
     public void StopCoroutine(Routine? routine) { if (routine != null) World.Routines.Stop(routine); }
     public void StopAllCoroutines() { if (routineCount > 0) World.Routines.StopAll(this); }
 

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Zupplo.Engine;
 
-/// <summary>Handle of a running timed routine.</summary>
+/// <summary>Handle of a running timed routine. A new, idle handle can be made ahead and passed as the one to reuse.</summary>
 public sealed class Routine
 {
     internal IEnumerator? body;
@@ -10,7 +10,21 @@ public sealed class Routine
     internal WaitKind wait;
     internal double until;
     internal int resumeFrame;
+    internal bool listed;
     public bool IsRunning => body != null;
+}
+
+/// <summary>
+/// Base of a hand-written routine that can be restarted without allocating (compiler iterators
+/// cannot be reused). Pair it with <see cref="Component.StartCoroutine(IEnumerator, Routine?)"/>
+/// so the handle is reused too.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    /// <summary>What the last step waits for: null (next frame), a WaitForSeconds or a WaitForSecondsRealtime.</summary>
+    public object? Current { get; protected set; }
+    public abstract bool MoveNext();
+    public void Reset() => throw new NotSupportedException("Restart the routine through its own entry point.");
 }
 
 internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds }
@@ -39,9 +53,17 @@ public sealed class RoutineScheduler
 
     public int Count { get { int n = 0; foreach (var r in running) if (r.body != null) n++; return n; } }
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
-        var r = new Routine { body = body, owner = owner };
+        Routine r;
+        if (reuse != null && (reuse.owner == owner || reuse.owner == null))
+        {
+            Stop(reuse);
+            r = reuse;
+            r.owner = owner;
+            r.body = body;
+        }
+        else r = new Routine { body = body, owner = owner };
         if (!owner.gameObject.activeInHierarchy)
         {
             world.Log.Warn($"Routine of {owner.GetType().Name} not started: '{owner.gameObject.name}' is inactive.");
@@ -49,7 +71,7 @@ public sealed class RoutineScheduler
             return r;
         }
         owner.routineCount++;
-        running.Add(r);
+        if (!r.listed) { running.Add(r); r.listed = true; }
         Advance(r);
         return r;
     }
@@ -89,7 +111,12 @@ public sealed class RoutineScheduler
             };
             if (ready) Advance(r);
         }
-        running.RemoveAll(static r => r.body == null);
+        running.RemoveAll(static r =>
+        {
+            if (r.body != null) return false;
+            r.listed = false;
+            return true;
+        });
     }
 
     void Advance(Routine r)
@@ -114,5 +141,9 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void Clear() { foreach (var r in running) Stop(r); running.Clear(); }
+    internal void Clear()
+    {
+        foreach (var r in running) { Stop(r); r.listed = false; }
+        running.Clear();
+    }
 }

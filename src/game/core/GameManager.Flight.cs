@@ -85,7 +85,7 @@ public sealed partial class GameManager
                 if (!isNewGame && !holding)
                 {
                     if (flapRoutine != null) StopCoroutine(flapRoutine);
-                    flapRoutine = StartCoroutine(FlapMain());
+                    flapRoutine = StartCoroutine(FlapMain(), flapRoutine);
                 }
                 break;
         }
@@ -131,7 +131,7 @@ public sealed partial class GameManager
     {
         sticked = false;
         if (poleSplitSecRoutine != null) StopCoroutine(poleSplitSecRoutine);
-        poleSplitSecRoutine = StartCoroutine(ShowPoleSplitSec());
+        poleSplitSecRoutine = StartCoroutine(ShowPoleSplitSec(), poleSplitSecRoutine);
     }
 
     /// <summary>The planted pole was struck by a platform collider; another platform's moving or metal part knocks the ball off.</summary>
@@ -166,17 +166,34 @@ public sealed partial class GameManager
     }
 
     /// <summary>The wobble after a landing: a swing of 0.2 s whose amplitude follows the landing speed and decays by 4.5° a second.</summary>
-    public IEnumerator FlapMain()
+    /// <summary>
+    /// The wobble after a landing: a swing of the pole that decays from the landing speed. Restarted at
+    /// every landing, so its state lives in one reusable body instead of a new iterator each time.
+    /// </summary>
+    public IEnumerator FlapMain() => (flapBody ??= new FlapMainRoutine(this)).Begin();
+
+    sealed class FlapMainRoutine : RoutineBody
     {
-        canFlap = true;
-        float m = maxAngle * dashMultiplier;
-        float a = Mathx.Clamp(lastDashVelY, -m, m) / m * maxAngleFlap;
-        float amplitude = MathF.Abs(a);
-        float sign = a < 0f ? -1f : 1f;
-        float t = 0f;
-        float s = a;
-        bool first = true;
-        while (true)
+        readonly GameManager gm;
+        float amplitude, sign, t, s;
+        bool first;
+
+        public FlapMainRoutine(GameManager gm) => this.gm = gm;
+
+        public FlapMainRoutine Begin()
+        {
+            gm.canFlap = true;
+            float m = gm.maxAngle * gm.dashMultiplier;
+            float a = Mathx.Clamp(gm.lastDashVelY, -m, m) / m * gm.maxAngleFlap;
+            amplitude = MathF.Abs(a);
+            sign = a < 0f ? -1f : 1f;
+            t = 0f;
+            s = a;
+            first = true;
+            return this;
+        }
+
+        public override bool MoveNext()
         {
             if (!first)
             {
@@ -184,14 +201,15 @@ public sealed partial class GameManager
                 s = sign * amplitude;
             }
             first = false;
-            if (amplitude < 0f || !canFlap || lastDashVelY == 0f) yield break;
-            t += Time.deltaTime / flapSpeed;
-            float p = PingPongBetweenAB(0f, 1f, t);
-            float b = Mathx.Lerp(-s, s, p) * multiplier;
-            bendDeformer.angle = b;
-            main.transform.rotation = Mathx.AngleAxis(b, -Vector3.UnitX);
-            PlaceBallAtTip();
-            yield return null;
+            if (amplitude < 0f || !gm.canFlap || gm.lastDashVelY == 0f) return false;
+            t += Time.deltaTime / gm.flapSpeed;
+            float p = gm.PingPongBetweenAB(0f, 1f, t);
+            float b = Mathx.Lerp(-s, s, p) * gm.multiplier;
+            gm.bendDeformer.angle = b;
+            gm.main.transform.rotation = Mathx.AngleAxis(b, -Vector3.UnitX);
+            gm.PlaceBallAtTip();
+            Current = null;
+            return true;
         }
     }
 

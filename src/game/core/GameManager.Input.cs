@@ -11,6 +11,8 @@ public sealed partial class GameManager
 {
     const float DragScale = 2.75f * 10f;
     [NonSerialized] readonly WaitForSeconds poleFlashWait = new(0.05f);
+    [NonSerialized] PoleFlashRoutine? poleFlashBody;
+    [NonSerialized] FlapMainRoutine? flapBody;
 
     /// <summary>The per-frame input step: press, bend while held, release.</summary>
     protected override void Update()
@@ -126,11 +128,31 @@ public sealed partial class GameManager
     }
 
     /// <summary>Flashes the pole for 0.05 s.</summary>
-    public IEnumerator ShowPoleSplitSec()
+    public IEnumerator ShowPoleSplitSec() => (poleFlashBody ??= new PoleFlashRoutine(this)).Begin();
+
+    // Restarted at every unstickable tap: one reusable body, no new iterator each time.
+    sealed class PoleFlashRoutine : RoutineBody
     {
-        SetPoleVisibility(true);
-        yield return poleFlashWait;
-        SetPoleVisibility(false);
+        readonly GameManager gm;
+        int step;
+        public PoleFlashRoutine(GameManager gm) => this.gm = gm;
+        public PoleFlashRoutine Begin() { step = 0; return this; }
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    gm.SetPoleVisibility(true);
+                    Current = gm.poleFlashWait;
+                    return true;
+                case 1:
+                    gm.SetPoleVisibility(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>World position of the pole's tip vertex, as the mesh is bent now.</summary>

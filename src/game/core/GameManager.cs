@@ -102,7 +102,15 @@ public sealed partial class GameManager : Component
     /// <summary>The ball holder: the ball's parent, hung on a platform while planted.</summary>
     public Transform BallHolder => main.transform.parent!;
 
-    protected override void Awake() => Singleton<GameManager>.MakeSingleton(this);
+    protected override void Awake()
+    {
+        if (!Singleton<GameManager>.MakeSingleton(this)) return;
+        // The routines a landing restarts are made once per scene, so landings allocate nothing.
+        flapBody = new FlapMainRoutine(this);
+        poleFlashBody = new PoleFlashRoutine(this);
+        flapRoutine = new Routine();
+        poleSplitSecRoutine = new Routine();
+    }
 
     /// <summary>Before the first frame: take the rig apart into its handles and plant the ball on <see cref="initialPf"/>.</summary>
     protected override void Start()

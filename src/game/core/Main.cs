@@ -13,6 +13,15 @@ public sealed class Main : Component
     public const float BoostSeconds = 5f;
 
     [NonSerialized] readonly WaitForSeconds boostWait = new(BoostSeconds);
+    [NonSerialized] BoostBody? boostBody;
+    [NonSerialized] Routine? boostRoutine;
+
+    // Made once per scene so a booster pickup allocates nothing.
+    protected override void Awake()
+    {
+        boostBody = new BoostBody(boostWait);
+        boostRoutine = new Routine();
+    }
 
     public static Main Instance =>
         Singleton<Main>.FindLazily() ?? throw new InvalidOperationException("No Main (ball) in the scene.");
@@ -62,14 +71,34 @@ public sealed class Main : Component
     public void Boost()
     {
         StopAllCoroutines();
-        StartCoroutine(BoostRoutine());
+        boostRoutine = StartCoroutine(BoostRoutine(), boostRoutine);
     }
 
-    IEnumerator BoostRoutine()
+    /// <summary>Boost on, 5 s of scaled time, boost off.</summary>
+    IEnumerator BoostRoutine() => (boostBody ??= new BoostBody(boostWait)).Begin();
+
+    // Every booster restarts the boost: one reusable body and handle instead of a new iterator.
+    sealed class BoostBody : RoutineBody
     {
-        var gm = GameManager.Instance;
-        gm.SetMainBoost(true);
-        yield return boostWait;
-        gm.SetMainBoost(false);
+        readonly WaitForSeconds wait;
+        int step;
+        public BoostBody(WaitForSeconds wait) => this.wait = wait;
+        public BoostBody Begin() { step = 0; return this; }
+
+        public override bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    GameManager.Instance.SetMainBoost(true);
+                    Current = wait;
+                    return true;
+                case 1:
+                    GameManager.Instance.SetMainBoost(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -84,3 +84,45 @@ public class RoutineTests
         Assert.True(world.Log.Contains("inactive"));
     }
 }
+
+public class ReusedRoutineTests
+{
+    sealed class Countdown : RoutineBody
+    {
+        public int left, steps;
+        public Countdown Begin(int n) { left = n; return this; }
+        public override bool MoveNext()
+        {
+            if (left-- <= 0) return false;
+            steps++;
+            Current = null;
+            return true;
+        }
+    }
+
+    sealed class Host : Component { }
+
+    [Fact]
+    public void A_reused_handle_and_body_restart_without_allocating_or_running_twice()
+    {
+        var world = new World(1);
+        var host = new GameObject("h").AddComponent<Host>();
+        var body = new Countdown();
+        Routine? handle = null;
+        handle = host.StartCoroutine(body.Begin(3), handle);
+        world.Step(0.02f);
+        handle = host.StartCoroutine(body.Begin(3), handle); // restart mid-way on the same handle
+        world.Step(0.02f);
+        Assert.Equal(4, body.steps); // 1 + 1 + restart 1 + 1: never stepped twice in a frame
+        Assert.Equal(1, world.Routines.Count);
+
+        for (int i = 0; i < 10; i++) world.Step(0.02f); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            handle = host.StartCoroutine(body.Begin(2), handle);
+            world.Step(0.02f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -45,13 +45,13 @@ public class AllocationTests
         long flight = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, flight);
 
-        // A whole climb: only the routines a landing starts (the wobble) may allocate.
+        // A whole climb, landings and their wobbles included.
         h.World.LoadScene(GameSetup.GameSceneIndex);
         h.Step(3);
         before = GC.GetAllocatedBytesForCurrentThread();
         int landings = Climb(h);
         long climb = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(Plan.Length, landings);
-        Assert.True(climb <= landings * 256, $"{climb} bytes over {landings} landings");
+        Assert.Equal(0, climb);
     }
 }
