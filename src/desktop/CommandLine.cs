@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zupplo.Desktop;
+
+/// <summary>What the command line asked for. Defaults are what a player gets by starting the program plainly.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; set; }
+    /// <summary>PNG path for the last frame drawn.</summary>
+    public string? Screenshot { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDir { get; set; }
+    public bool Demo { get; set; }
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    public bool Stats { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>
+/// The command-line parser. Options live in one table; adding one is a row with its name, value
+/// placeholder, help line and how it applies.
+/// </summary>
+public static class CommandLine
+{
+    public const string ProgramName = "zupplo";
+    const int MaxWindowSide = 16384;
+
+    enum ValueKind { None, PositiveInt, AnyInt, Text }
+
+    sealed record Option(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue);
+
+    static readonly Option[] Options =
+    [
+        new("--frames", ValueKind.PositiveInt, "N", "quit after N frames", (o, v) => o.Frames = (int)v!),
+        new("--screenshot", ValueKind.Text, "FILE", "write a PNG of the last frame drawn to FILE", (o, v) => o.Screenshot = (string)v!),
+        new("--seed", ValueKind.AnyInt, "N", "seed the random generator (any integer)", (o, v) => o.Seed = (int)v!),
+        new("--data-dir", ValueKind.Text, "DIR", "keep preferences, saved data and logs under DIR", (o, v) => o.DataDir = (string)v!),
+        new("--demo", ValueKind.None, "", "run the demo scene instead of the game", (o, _) => o.Demo = true),
+        new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => o.Width = (int)v!, MaxWindowSide),
+        new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => o.Height = (int)v!, MaxWindowSide),
+        new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
+        new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true),
+    ];
+
+    public static string Usage { get; } = BuildUsage();
+
+    static string BuildUsage()
+    {
+        var sb = new StringBuilder();
+        sb.Append("Usage: ").Append(ProgramName).Append(" [options]\n\nOptions:\n");
+        int width = 0;
+        foreach (var o in Options) width = Math.Max(width, Left(o).Length);
+        foreach (var o in Options) sb.Append("  ").Append(Left(o).PadRight(width + 2)).Append(o.Help).Append('\n');
+        return sb.ToString();
+    }
+
+    static string Left(Option o) => o.Kind == ValueKind.None ? o.Name : o.Name + " " + o.Placeholder;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. On failure returns false with a one-line reason; the caller
+    /// prints it with the usage and exits with code 2. "--name value" and "--name=value" both work;
+    /// an option given twice is refused so a script never silently runs with the wrong value.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var option = Find(name);
+            if (option == null)
+            {
+                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                return false;
+            }
+            if (!seen.Add(option.Name))
+            {
+                error = $"option '{option.Name}' given more than once";
+                return false;
+            }
+            if (option.Kind == ValueKind.None)
+            {
+                if (inline != null) { error = $"option '{option.Name}' takes no value"; return false; }
+                option.Apply(options, null);
+                continue;
+            }
+            string? raw = inline;
+            if (raw == null)
+            {
+                if (i + 1 >= args.Count) { error = $"option '{option.Name}' needs a value ({option.Placeholder})"; return false; }
+                raw = args[++i];
+            }
+            if (!TryConvert(option, raw, out var value, out error)) return false;
+            option.Apply(options, value);
+        }
+        return true;
+    }
+
+    static Option? Find(string name)
+    {
+        foreach (var o in Options) if (o.Name == name) return o;
+        return null;
+    }
+
+    static bool TryConvert(Option option, string raw, out object? value, out string error)
+    {
+        value = null;
+        error = "";
+        switch (option.Kind)
+        {
+            case ValueKind.Text:
+                // A following flag is a forgotten value, not a file called "--demo".
+                if (raw.Length == 0 || raw.StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"option '{option.Name}' needs a value ({option.Placeholder})";
+                    return false;
+                }
+                value = raw;
+                return true;
+            case ValueKind.AnyInt:
+            case ValueKind.PositiveInt:
+                if (!int.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                {
+                    error = $"option '{option.Name}' needs a whole number, not '{raw}'";
+                    return false;
+                }
+                if (option.Kind == ValueKind.PositiveInt && n <= 0)
+                {
+                    error = $"option '{option.Name}' needs a number of at least 1, not {n}";
+                    return false;
+                }
+                if (n > option.Max)
+                {
+                    error = $"option '{option.Name}' allows at most {option.Max}, not {n}";
+                    return false;
+                }
+                value = n;
+                return true;
+            default:
+                return true;
+        }
+    }
+}

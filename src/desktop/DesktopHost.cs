@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+using Zupplo.Desktop.Audio;
+using Zupplo.Desktop.Platform;
+using Zupplo.Desktop.Rendering;
+using Zupplo.Engine;
+using Zupplo.Game.Scene;
+
+namespace Zupplo.Desktop;
+
+/// <summary>
+/// The window loop: opens the window, feeds the mouse to the world, steps it with real frame
+/// times, draws it, and reports focus and minimise changes. One frame: pointer → world step →
+/// draw into the internal image → scale it into the window → (last frame) screenshot.
+/// </summary>
+public static class DesktopHost
+{
+    public const string WindowTitle = "Zupplo";
+    public const int GameSceneIndex = 0;
+    public const int DemoSceneIndex = 1;
+    public const int DefaultFrameRate = 60;
+    /// <summary>Longest real frame time handed to the world; a stall (window drag, debugger) counts as this.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        DataFolders folders;
+        try { folders = DataFolders.FromEnvironment(options.DataDir); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            stderr.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
+            return 1;
+        }
+
+        var world = new World(options.Seed);
+        world.Log.AddSink(new FileLogSink(folders.State));
+        world.Log.AddSink(new ConsoleLogSink(stderr));
+        world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
+        world.Services.Files = new DiskFileStore(folders.Data, world.Log);
+        world.Services.Url = new DesktopUrlOpener(world.Log);
+        int scene = ConfigureScenes(world, options.Demo);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+
+        var renderer = new Renderer();
+        var audio = new RaylibAudioOutput();
+        var stats = options.Stats ? new FrameStats() : null;
+        try
+        {
+            Raylib.SetWindowMinSize(135, 240);
+            renderer.Load(world.Log.Warn);
+            audio.Open();
+            if (audio.IsReady) world.Audio.Output = audio;
+            else world.Log.Info("No sound device; the game runs silent.");
+            world.LoadSceneNow(scene);
+            int code = Loop(world, renderer, options, stats, stderr);
+            if (stats != null) stdout.WriteLine(stats.Summary());
+            return code;
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"The game stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            world.Audio.Output = null;
+            audio.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            world.Services.Preferences.Save();
+        }
+    }
+
+    /// <summary>Registers the scenes and returns the one to start with.</summary>
+    static int ConfigureScenes(World world, bool demo)
+    {
+        world.RegisterScene(DemoSceneIndex, DemoScene.Build);
+        // Until the game's own scene is part of the build the demo is what there is to show.
+        _ = demo;
+        return DemoSceneIndex;
+    }
+
+    static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)
+    {
+        int appliedRate = int.MinValue;
+        bool focused = true, minimized = false;
+        int frames = 0;
+        bool captured = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            stats?.BeginFrame();
+            int rate = world.targetFrameRate > 0 ? world.targetFrameRate : DefaultFrameRate;
+            if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; world.NotifyFocus(focused); }
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized) { minimized = nowMinimized; world.NotifyPause(minimized); }
+
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
+            world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
+
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            stats?.BeginStep();
+            world.Step(dt);
+            stats?.EndStep();
+
+            bool last = options.Frames is int n && frames + 1 >= n;
+            stats?.BeginDraw();
+            renderer.DrawWorld(world);
+            Raylib.BeginDrawing();
+            renderer.Present(box);
+            // Measured up to the buffer swap, which waits for the frame rate.
+            stats?.EndDraw();
+            if (last && options.Screenshot != null)
+            {
+                if (!ScreenCapture.Write(options.Screenshot, out var problem)) { EndFrame(); stderr.WriteLine($"{CommandLine.ProgramName}: {problem}"); return 1; }
+                captured = true;
+            }
+            Raylib.EndDrawing();
+            frames++;
+            if (frames == 1) world.StartupFinished = true;
+            stats?.EndFrame();
+            if (last) break;
+        }
+
+        if (options.Screenshot != null && !captured)
+        {
+            // Closed by the player: draw the last state once more and keep that.
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
+            renderer.DrawWorld(world);
+            Raylib.BeginDrawing();
+            renderer.Present(box);
+            bool ok = ScreenCapture.Write(options.Screenshot, out var problem);
+            Raylib.EndDrawing();
+            if (!ok) { stderr.WriteLine($"{CommandLine.ProgramName}: {problem}"); return 1; }
+        }
+        return 0;
+
+        static void EndFrame() => Raylib.EndDrawing();
+    }
+}
+
+/// <summary>Writes what the window shows right now (before the buffers swap) as a PNG.</summary>
+internal static class ScreenCapture
+{
+    public static bool Write(string path, out string problem)
+    {
+        problem = "";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"cannot write the screenshot to '{path}': {e.Message}";
+            return false;
+        }
+        // Everything queued must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // raylib picks the format from the extension, so it writes a .png name and we rename it.
+        string temp = full + ".part.png";
+        try
+        {
+            if (!Raylib.ExportImage(image, temp))
+            {
+                problem = $"cannot write the screenshot to '{path}'";
+                return false;
+            }
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot write the screenshot to '{path}': {e.Message}";
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+        }
+    }
+}

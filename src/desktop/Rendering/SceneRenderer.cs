@@ -1,0 +1,302 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zupplo.Engine;
+using Camera = Zupplo.Engine.Camera;
+using Color = Zupplo.Engine.Color;
+using Material = Zupplo.Engine.Material;
+
+namespace Zupplo.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's 3D content into the current render target: the background (a gradient or the
+/// camera's colour), every mesh renderer, then the see-through things (transparent meshes,
+/// particles, trails) back to front. Steady frames allocate nothing.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly SceneShader shader = new();
+    readonly MeshCache meshes = new();
+    readonly List<TransparentDraw> transparent = new(64);
+    static readonly Comparison<TransparentDraw> BackToFront = CompareBackToFront;
+
+    struct TransparentDraw
+    {
+        public MeshRenderer renderer;
+        public Material material;
+        public float distance;
+        public int order;
+    }
+
+    public MeshCache Meshes => meshes;
+    public int LastDrawCount { get; private set; }
+
+    Texture2D particleTexture;
+
+    public void Load()
+    {
+        shader.Load();
+        // A soft round dot, so particles read as sparks rather than squares.
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+    }
+
+    public void Draw(World world, int width, int height, int frame)
+    {
+        var registry = VisualRegistry.Of(world);
+        var camera = Camera.MainOf(world);
+        var renderers = registry.Renderers;
+        DrawBackground(renderers, camera, width, height);
+        LastDrawCount = 0;
+        if (camera != null)
+        {
+            Begin3D(camera, width / (float)height);
+            DrawMeshes(renderers, camera, frame);
+            DrawParticles(registry.ParticleSystems, camera);
+            DrawTrails(registry.Trails, camera);
+            End3D();
+        }
+        meshes.Sweep(frame);
+    }
+
+    // ---- background ---------------------------------------------------------------------------
+
+    static void DrawBackground(ReadOnlySpan<MeshRenderer> renderers, Camera? camera, int width, int height)
+    {
+        Material? gradient = null;
+        foreach (var r in renderers)
+        {
+            var m = r.sharedMaterial;
+            if (m != null && m.shader == ShaderKind.Gradient && r.IsDrawn) { gradient = m; break; }
+        }
+        if (gradient == null)
+        {
+            Raylib.ClearBackground(RaylibConvert.ToRaylib(camera?.backgroundColor ?? Color.Black, 1f));
+            return;
+        }
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(Color.Black));
+        // "_ColorHigh" sits at the bottom of the screen, "_ColorLow" at the top.
+        var top = gradient.GetColor("_ColorLow");
+        var bottom = gradient.GetColor("_ColorHigh");
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(top, 1f), RaylibConvert.ToRaylib(bottom, 1f));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- camera -------------------------------------------------------------------------------
+
+    void Begin3D(Camera camera, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        shader.SetViewPosition(camera.transform.position);
+    }
+
+    static void End3D()
+    {
+        Raylib.EndMode3D();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    // ---- meshes -------------------------------------------------------------------------------
+
+    void DrawMeshes(ReadOnlySpan<MeshRenderer> renderers, Camera camera, int frame)
+    {
+        transparent.Clear();
+        var eye = camera.transform.position;
+        foreach (var r in renderers)
+        {
+            if (!r.IsDrawn) continue;
+            var m = r.sharedMaterial;
+            var kind = m?.shader ?? ShaderKind.Lit;
+            if (kind == ShaderKind.Gradient) continue;
+            if (IsSeeThrough(kind, m))
+            {
+                var bounds = r.worldBounds;
+                transparent.Add(new TransparentDraw { renderer = r, material = m!, order = r.sortingOrder, distance = Vector3.DistanceSquared(bounds.center, eye) });
+                continue;
+            }
+            DrawOne(r, m, kind, frame);
+        }
+        if (transparent.Count == 0) return;
+        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront);
+        Rlgl.DisableDepthMask();
+        foreach (ref var t in CollectionsMarshal.AsSpan(transparent)) DrawOne(t.renderer, t.material, t.material.shader, frame);
+        Rlgl.EnableDepthMask();
+        transparent.Clear();
+    }
+
+    static bool IsSeeThrough(ShaderKind kind, Material? m) =>
+        kind is ShaderKind.Transparent or ShaderKind.GradientFade or ShaderKind.Particle
+        || (m != null && m.color.a < 0.999f);
+
+    static int CompareBackToFront(TransparentDraw a, TransparentDraw b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance);
+
+    void DrawOne(MeshRenderer r, Material? m, ShaderKind kind, int frame)
+    {
+        var entry = meshes.Get(r.sharedMesh!, frame);
+        if (entry == null) return;
+        var color = m?.color ?? Color.White;
+        switch (kind)
+        {
+            case ShaderKind.Unlit:
+            case ShaderKind.Particle:
+                shader.SetMode(SceneShader.ModeUnlit);
+                break;
+            case ShaderKind.GradientFade:
+                shader.SetMode(SceneShader.ModeGradient);
+                // Bottom to top: "_ColorLow", "_ColorHigh", "_ColorUp".
+                shader.SetGradient(ToVector(m!.GetColor("_ColorLow")), ToVector(m.GetColor("_ColorHigh")), ToVector(m.GetColor("_ColorUp")), entry.minY, entry.maxY);
+                color = Color.White;
+                break;
+            default:
+                shader.SetMode(SceneShader.ModeLit);
+                break;
+        }
+        shader.SetColor(RaylibConvert.ToRaylib(color));
+        Raylib.DrawMesh(entry.gpu, shader.Material, RaylibConvert.ModelMatrix(r.transform.localToWorldMatrix));
+        LastDrawCount++;
+    }
+
+    static Vector4 ToVector(in Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
+
+    // ---- particles and trails -----------------------------------------------------------------
+
+    static void BeginSeeThroughImmediate()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+    }
+
+    static void EndSeeThroughImmediate()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(ReadOnlySpan<ParticleSystem> systems, Camera camera)
+    {
+        bool begun = false;
+        var rot = camera.transform.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        foreach (var ps in systems)
+        {
+            if (!ps.isActiveAndEnabled || ps.ParticleCount == 0) continue;
+            if (!begun) { BeginSeeThroughImmediate(); begun = true; }
+            var tint = ps.material?.color ?? Color.White;
+            Rlgl.SetTexture(particleTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = RaylibConvert.Multiply(p.color, tint);
+                if (c.A == 0 || p.size <= 0f) continue;
+                float h = p.size * 0.5f;
+                var r = right * h;
+                var u = up * h;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0f, 0f); Vertex(p.position - r - u);
+                Rlgl.TexCoord2f(0f, 1f); Vertex(p.position - r + u);
+                Rlgl.TexCoord2f(1f, 1f); Vertex(p.position + r + u);
+                Rlgl.TexCoord2f(1f, 0f); Vertex(p.position + r - u);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (begun) EndSeeThroughImmediate();
+    }
+
+    void DrawTrails(ReadOnlySpan<TrailRenderer> trails, Camera camera)
+    {
+        bool begun = false;
+        var eye = camera.transform.position;
+        foreach (var t in trails)
+        {
+            if (!t.isActiveAndEnabled || t.PointCount == 0) continue;
+            int n = GatherTrail(t);
+            if (n < 2) continue;
+            if (!begun) { BeginSeeThroughImmediate(); begun = true; }
+            var tint = t.material?.color ?? Color.White;
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 1 < n; i++)
+            {
+                var s0 = TrailSide(i, n, eye) * (t.WidthAt(trailAges[i]) * 0.5f);
+                var s1 = TrailSide(i + 1, n, eye) * (t.WidthAt(trailAges[i + 1]) * 0.5f);
+                var c0 = RaylibConvert.Multiply(t.ColorAt(trailAges[i]), tint);
+                var c1 = RaylibConvert.Multiply(t.ColorAt(trailAges[i + 1]), tint);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                Vertex(trailPoints[i] - s0);
+                Vertex(trailPoints[i] + s0);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+                Vertex(trailPoints[i + 1] + s1);
+                Vertex(trailPoints[i + 1] - s1);
+            }
+            Rlgl.End();
+        }
+        if (begun) EndSeeThroughImmediate();
+    }
+
+    Vector3[] trailPoints = new Vector3[256];
+    float[] trailAges = new float[256];
+
+    /// <summary>Copies the trail's points, oldest first, then its live head; drops repeats. Returns the count.</summary>
+    int GatherTrail(TrailRenderer t)
+    {
+        int total = t.PointCount + 1;
+        if (trailPoints.Length < total)
+        {
+            // Grows once to the longest trail seen, never per frame.
+            trailPoints = new Vector3[total * 2];
+            trailAges = new float[total * 2];
+        }
+        int n = 0;
+        for (int i = 0; i < total; i++)
+        {
+            Vector3 pos;
+            float age;
+            if (i < t.PointCount) { ref readonly var p = ref t.GetPoint(i); pos = p.position; age = p.age; }
+            else { pos = t.HeadPosition; age = 0f; }
+            if (n > 0 && Vector3.DistanceSquared(pos, trailPoints[n - 1]) < 1e-10f) { trailAges[n - 1] = age; continue; }
+            trailPoints[n] = pos;
+            trailAges[n] = age;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Unit vector across the ribbon at point <paramref name="i"/>, perpendicular to the ribbon and the view.</summary>
+    Vector3 TrailSide(int i, int n, Vector3 eye)
+    {
+        var along = trailPoints[Math.Min(i + 1, n - 1)] - trailPoints[Math.Max(i - 1, 0)];
+        var side = Vector3.Cross(along, eye - trailPoints[i]);
+        float len = side.Length();
+        return len > 1e-8f ? side / len : Vector3.UnitX;
+    }
+
+    static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+        if (particleTexture.Id != 0) Raylib.UnloadTexture(particleTexture);
+        particleTexture = default;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Zupplo.Engine;
+using Image = Zupplo.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+
+namespace Zupplo.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases over the 3D image. A canvas (y up, its reference size) is fitted into the
+/// render target and flipped to raylib's y-down pixels. Picture names map to a few shapes:
+/// "rounded", "circle", "ring", "crystal", "play"; anything else is a rectangle. Label text is kept
+/// as UTF-8 per label and re-encoded only when the label gets a different string.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    const float RoundedRoundness = 0.45f;
+    const float RingInnerRatio = 0.72f;
+
+    readonly List<UiDrawItem> items = new(256);
+    readonly Dictionary<Text, Label> labels = new(ReferenceEqualityComparer.Instance);
+    readonly FontSource fonts = new();
+    int lastSweepFrame;
+
+    sealed class Label
+    {
+        public string? source;
+        public byte[] utf8 = new byte[32];
+        public float measuredAt = -1f;
+        public Vector2 measured;
+        public int lastUsedFrame;
+    }
+
+    enum Shape { Rectangle, Rounded, Circle, Ring, Crystal, Play }
+
+    public FontSource Fonts => fonts;
+    public int LastItemCount { get; private set; }
+    public int EncodeCount { get; private set; }
+
+    public void Load(Action<string>? warn) => fonts.Load(warn);
+
+    public void Draw(World world, int width, int height, int frame)
+    {
+        var ui = world.GetSystem<UiEventSystem>();
+        LastItemCount = 0;
+        if (ui == null) return;
+        ui.CollectDrawList(items);
+        LastItemCount = items.Count;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var reference = item.canvas.referenceSize;
+            if (reference.X <= 0f || reference.Y <= 0f) continue;
+            float scale = MathF.Min(width / reference.X, height / reference.Y);
+            float ox = (width - reference.X * scale) * 0.5f;
+            float oy = (height - reference.Y * scale) * 0.5f;
+            var rec = ToScreen(item.rect, scale, ox, oy, height);
+            switch (item.graphic)
+            {
+                case Image image: DrawImage(image, item, rec, scale, ox, oy, height); break;
+                case Text text: DrawText(text, item, rec, scale, frame); break;
+            }
+        }
+        items.Clear();
+        SweepLabels(frame);
+    }
+
+    static Rectangle ToScreen(in Rect r, float scale, float ox, float oy, int height) =>
+        new(ox + r.x * scale, height - (oy + (r.y + r.height) * scale), r.width * scale, r.height * scale);
+
+    // ---- images ---------------------------------------------------------------------------------
+
+    static Shape ShapeOf(string? sprite) => sprite switch
+    {
+        "rounded" => Shape.Rounded,
+        "circle" => Shape.Circle,
+        "ring" => Shape.Ring,
+        "crystal" => Shape.Crystal,
+        "play" => Shape.Play,
+        _ => Shape.Rectangle,
+    };
+
+    static void DrawImage(Image image, in UiDrawItem item, Rectangle rec, float scale, float ox, float oy, int height)
+    {
+        if (rec.Width <= 0f || rec.Height <= 0f) return;
+        var color = RaylibConvert.ToRaylib(image.color, item.alpha);
+        var shape = ShapeOf(image.sprite);
+        if (image.type != ImageType.Filled || image.fillAmount >= 1f)
+        {
+            DrawShape(shape, rec, color);
+            return;
+        }
+        if (image.fillAmount <= 0f) return;
+        if (image.fillMethod == FillMethod.Radial360)
+        {
+            image.GetRadialFill(out float start, out float sweep);
+            DrawRadial(shape, rec, start, sweep, color);
+            return;
+        }
+        var part = ToScreen(image.GetFillRect(item.rect), scale, ox, oy, height);
+        if (part.Width <= 0f || part.Height <= 0f) return;
+        if (shape == Shape.Rectangle) { Raylib.DrawRectangleRec(part, color); return; }
+        // The shape stays whole; only the filled part of it shows.
+        BeginClip(part);
+        DrawShape(shape, rec, color);
+        Raylib.EndScissorMode();
+    }
+
+    static void BeginClip(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static void DrawShape(Shape shape, Rectangle rec, RlColor color)
+    {
+        var c = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
+        float radius = MathF.Min(rec.Width, rec.Height) * 0.5f;
+        switch (shape)
+        {
+            case Shape.Rounded: Raylib.DrawRectangleRounded(rec, RoundedRoundness, 0, color); break;
+            case Shape.Circle: Raylib.DrawCircleV(c, radius, color); break;
+            case Shape.Ring: Raylib.DrawRing(c, radius * RingInnerRatio, radius, 0f, 360f, 0, color); break;
+            case Shape.Crystal:
+                {
+                    var top = new Vector2(c.X, rec.Y);
+                    var bottom = new Vector2(c.X, rec.Y + rec.Height);
+                    var left = new Vector2(rec.X + rec.Width * 0.15f, c.Y - rec.Height * 0.1f);
+                    var right = new Vector2(rec.X + rec.Width * 0.85f, c.Y - rec.Height * 0.1f);
+                    // raylib wants counter-clockwise corners on screen.
+                    Raylib.DrawTriangle(top, left, right, color);
+                    Raylib.DrawTriangle(left, bottom, right, color);
+                    break;
+                }
+            case Shape.Play:
+                {
+                    var a = new Vector2(rec.X + rec.Width * 0.2f, rec.Y + rec.Height * 0.1f);
+                    var b = new Vector2(rec.X + rec.Width * 0.2f, rec.Y + rec.Height * 0.9f);
+                    var d = new Vector2(rec.X + rec.Width * 0.85f, c.Y);
+                    Raylib.DrawTriangle(a, b, d, color);
+                    break;
+                }
+            default: Raylib.DrawRectangleRec(rec, color); break;
+        }
+    }
+
+    /// <summary>
+    /// A radial fill. Canvas angles turn counter-clockwise with y up; raylib's turn clockwise on a
+    /// y-down screen, so the angles change sign.
+    /// </summary>
+    static void DrawRadial(Shape shape, Rectangle rec, float startDegrees, float sweepDegrees, RlColor color)
+    {
+        if (MathF.Abs(sweepDegrees) < 0.01f) return;
+        float a = -startDegrees, b = -(startDegrees + sweepDegrees);
+        float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
+        var c = new Vector2(rec.X + rec.Width * 0.5f, rec.Y + rec.Height * 0.5f);
+        float radius = MathF.Min(rec.Width, rec.Height) * 0.5f;
+        switch (shape)
+        {
+            case Shape.Circle: Raylib.DrawCircleSector(c, radius, lo, hi, 0, color); break;
+            case Shape.Ring: Raylib.DrawRing(c, radius * RingInnerRatio, radius, lo, hi, 0, color); break;
+            default:
+                {
+                    // Any other picture: a sector large enough to cover it, clipped to its rect.
+                    float cover = 0.5f * MathF.Sqrt(rec.Width * rec.Width + rec.Height * rec.Height) + 1f;
+                    BeginClip(rec);
+                    Raylib.DrawCircleSector(c, cover, lo, hi, 0, color);
+                    Raylib.EndScissorMode();
+                    break;
+                }
+        }
+    }
+
+    // ---- text -------------------------------------------------------------------------------------
+
+    void DrawText(Text text, in UiDrawItem item, Rectangle rec, float canvasScale, int frame)
+    {
+        string s = text.text;
+        if (s.Length == 0) return;
+        float size = text.fontSize * MathF.Abs(item.scale.Y) * canvasScale;
+        if (size < 1f) return;
+        if (!labels.TryGetValue(text, out var label))
+        {
+            label = new Label();
+            labels.Add(text, label);
+        }
+        label.lastUsedFrame = frame;
+        var font = fonts.Font;
+        float spacing = size * 0.02f;
+        int lineSpacing = (int)MathF.Round(size * 0.15f);
+        if (!ReferenceEquals(label.source, s))
+        {
+            Encode(label, s);
+            label.measuredAt = -1f;
+        }
+        Raylib.SetTextLineSpacing(lineSpacing);
+        fixed (byte* p = label.utf8)
+        {
+            if (label.measuredAt != size)
+            {
+                label.measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+                label.measuredAt = size;
+            }
+            var m = label.measured;
+            float x = rec.X + (rec.Width - m.X) * text.alignment.Horizontal();
+            float y = rec.Y + (rec.Height - m.Y) * (1f - text.alignment.Vertical());
+            var color = RaylibConvert.ToRaylib(text.color, item.alpha);
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+        }
+    }
+
+    void Encode(Label label, string s)
+    {
+        int needed = Encoding.UTF8.GetByteCount(s) + 1;
+        if (label.utf8.Length < needed) label.utf8 = new byte[Math.Max(needed, label.utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(s, label.utf8);
+        label.utf8[written] = 0;
+        label.source = s;
+        EncodeCount++;
+    }
+
+    void SweepLabels(int frame)
+    {
+        if (frame - lastSweepFrame < 600) return;
+        lastSweepFrame = frame;
+        foreach (var kv in labels)
+            if (frame - kv.Value.lastUsedFrame > 600 || !kv.Key.IsAlive) labels.Remove(kv.Key);
+    }
+
+    public void Dispose()
+    {
+        labels.Clear();
+        fonts.Dispose();
+    }
+}
