@@ -1,0 +1,87 @@
+namespace Zupplo.Desktop.Tests.Host;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        Assert.True(CommandLine.TryParse([], out var o, out _));
+        Assert.Null(o.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.Null(o.Seed);
+        Assert.Null(o.DataDir);
+        Assert.False(o.Demo);
+        Assert.False(o.Stats);
+        Assert.False(o.Help);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        string[] args = ["--frames", "60", "--screenshot", "/tmp/a b.png", "--seed", "-7", "--data-dir", "rel/dir", "--demo",
+            "--width", "720", "--height", "1280", "--stats"];
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal("/tmp/a b.png", o.Screenshot);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("rel/dir", o.DataDir);
+        Assert.True(o.Demo);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.True(o.Stats);
+    }
+
+    [Theory]
+    [InlineData("--frames=5", 5)]
+    [InlineData("--frames=1", 1)]
+    public void Values_may_follow_an_equals_sign(string arg, int frames)
+    {
+        Assert.True(CommandLine.TryParse([arg], out var o, out _));
+        Assert.Equal(frames, o.Frames);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("2147483647")]
+    public void A_seed_may_be_any_integer(string seed)
+    {
+        Assert.True(CommandLine.TryParse(["--seed", seed], out var o, out _));
+        Assert.Equal(int.Parse(seed, System.Globalization.CultureInfo.InvariantCulture), o.Seed);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fly'", "--fly")]
+    [InlineData("unknown option '-f'", "-f")]
+    [InlineData("unexpected argument 'extra'", "extra")]
+    [InlineData("needs a value", "--frames")]
+    [InlineData("needs a value", "--screenshot")]
+    [InlineData("needs a value", "--data-dir")]
+    [InlineData("needs a value", "--screenshot", "--demo")]
+    [InlineData("needs a value", "--screenshot=")]
+    [InlineData("whole number", "--frames", "ten")]
+    [InlineData("whole number", "--frames", "1.5")]
+    [InlineData("whole number", "--frames", "99999999999")]
+    [InlineData("whole number", "--seed", "x")]
+    [InlineData("at least 1", "--frames", "0")]
+    [InlineData("at least 1", "--frames", "-1")]
+    [InlineData("at least 1", "--width", "0")]
+    [InlineData("at least 1", "--height", "-540")]
+    [InlineData("at most", "--width", "100000")]
+    [InlineData("takes no value", "--demo=yes")]
+    [InlineData("more than once", "--frames", "1", "--frames", "2")]
+    public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void The_usage_lists_every_option_with_its_value()
+    {
+        var usage = CommandLine.Usage;
+        Assert.StartsWith("Usage: zupplo [options]", usage);
+        foreach (var expected in new[] { "--frames N", "--screenshot FILE", "--seed N", "--data-dir DIR", "--demo", "--width W", "--height H", "--stats", "--help" })
+            Assert.Contains(expected, usage);
+    }
+}
