@@ -4,6 +4,7 @@ using Zupplo.Desktop.Audio;
 using Zupplo.Desktop.Platform;
 using Zupplo.Desktop.Rendering;
 using Zupplo.Engine;
+using Zupplo.Game;
 using Zupplo.Game.Scene;
 
 namespace Zupplo.Desktop;
@@ -16,8 +17,8 @@ namespace Zupplo.Desktop;
 public static class DesktopHost
 {
     public const string WindowTitle = "Zupplo";
-    public const int GameSceneIndex = 0;
-    public const int DemoSceneIndex = 1;
+    public const int GameSceneIndex = GameSetup.GameSceneIndex;
+    public const int DemoSceneIndex = GameSetup.DemoSceneIndex;
     public const int DefaultFrameRate = 60;
     /// <summary>Longest real frame time handed to the world; a stall (window drag, debugger) counts as this.</summary>
     public const float MaxFrameTime = 0.25f;
@@ -82,10 +83,10 @@ public static class DesktopHost
     /// <summary>Registers the scenes and returns the one to start with.</summary>
     static int ConfigureScenes(World world, bool demo)
     {
+        GameSetup.Configure(world);
+        // The game registers the demo when it finds it; registering it again keeps --demo working regardless.
         world.RegisterScene(DemoSceneIndex, DemoScene.Build);
-        // Until the game's own scene is part of the build the demo is what there is to show.
-        _ = demo;
-        return DemoSceneIndex;
+        return demo ? DemoSceneIndex : GameSceneIndex;
     }
 
     static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)

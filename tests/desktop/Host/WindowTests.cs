@@ -69,6 +69,31 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void The_game_scene_opens_by_default_and_runs_without_errors()
+    {
+        using var x = XvfbServer.TryStart("720x1280x24", out var problem);
+        if (x == null) { output.WriteLine($"skipped: {problem}"); return; }
+        string png = Path.Combine(Path.GetTempPath(), $"zupplo-game-{Guid.NewGuid():N}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"zupplo-data-{Guid.NewGuid():N}");
+        try
+        {
+            var r = ProgramProcess.Run(["--frames", "90", "--screenshot", png, "--data-dir", data, "--seed", "11"], env => env["DISPLAY"] = x.Display);
+            output.WriteLine(r.StdErr);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            // Hook failures are logged, not thrown, in the window; the log echoes them to stderr.
+            Assert.DoesNotContain(r.ErrLines, l => l.StartsWith("zupplo: error:", StringComparison.Ordinal));
+            var image = TestPng.Read(png);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            AssertNotFlat(image);
+        }
+        finally
+        {
+            File.Delete(png);
+            try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
     static void AssertNotFlat(TestPng image)
     {
         var colours = new HashSet<int>();
