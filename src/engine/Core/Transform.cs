@@ -9,7 +9,8 @@ namespace Zupplo.Engine;
 public class Transform : Component
 {
     [NonSerialized] internal Transform? parentRef;
-    [NonSerialized] internal readonly List<Transform> children = new();
+    // Room for a few runtime children (poke marks, a planted ball) before the list has to grow.
+    [NonSerialized] internal readonly List<Transform> children = new(8);
 
     Vector3 localPos;
     Quaternion localRot = Quaternion.Identity;
