@@ -25,10 +25,36 @@ public sealed partial class GameManager
     static readonly ConcurrentDictionary<int, string> plusTexts = new();
     static readonly ConcurrentDictionary<int, string> perfectRunTexts = new();
 
-    /// <summary>Scores the landing in progress (called before the ball is stopped).</summary>
+    /// <summary>
+    /// Grades the landing in progress by the ball's vertical speed (called before the ball is
+    /// stopped): PERFECT up to 20, GREAT up to 40, ungraded above; adds the points and shows them.
+    /// </summary>
     public void ScorePoint()
     {
-        scoreNow += LevelManager.currentLevel;
+        float s = MathF.Abs(mainRb.velocity.Y);
+        int level = LevelManager.currentLevel;
+        int points;
+        string text;
+        if (s <= PerfectSpeed)
+        {
+            times++;
+            points = 10 * level;
+            text = PerfectText;
+        }
+        else if (s <= GreatSpeed)
+        {
+            times = 0;
+            points = 5 * level;
+            text = GreatText;
+        }
+        else
+        {
+            times = 0;
+            points = level;
+            text = "";
+        }
+        PlusScore(points, text, times);
+        scoreNow += points;
         UIManager.InstanceOrNull?.UpdateScore(scoreNow);
     }
 
