@@ -78,7 +78,7 @@ public class RunFlowTests
         h.PlaceInFront(FixedTower.Slot.Finish, 40f, dy: -4f);
         Assert.True(h.Host.StepUntil(() => h.Gm.gameIsDone, 60));
         int score = h.Gm.scoreNow;
-        Assert.Equal(2, score);
+        Assert.Equal(10, score);
 
         h.Press(); // the finishing press has long passed: this one continues
         h.Host.Release();

@@ -114,12 +114,12 @@ public class LandingTests
     }
 
     [Fact]
-    public void A_landing_scores_one_point_per_level_number()
+    public void Two_great_landings_score_five_points_per_level_number_each()
     {
         var h = new GameHarness();
-        h.LandOn(1).LandOn(3);
-        Assert.Equal(2, h.Gm.scoreNow);
-        Assert.Equal(2, h.Ui.ShownScore);
+        h.LandOn(1).LandOn(3); // at 30 units/s: GREAT
+        Assert.Equal(10, h.Gm.scoreNow);
+        Assert.Equal(10, h.Ui.ShownScore);
     }
 }
 
