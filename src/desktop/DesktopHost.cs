@@ -121,15 +121,17 @@ public static class DesktopHost
             renderer.Present(box);
             // Measured up to the buffer swap, which waits for the frame rate.
             stats?.EndDraw();
+            string? captureProblem = null;
             if (last && options.Screenshot != null)
             {
-                if (!ScreenCapture.Write(options.Screenshot, out var problem)) { EndFrame(); stderr.WriteLine($"{CommandLine.ProgramName}: {problem}"); return 1; }
-                captured = true;
+                captured = ScreenCapture.Write(options.Screenshot, out var problem);
+                if (!captured) captureProblem = problem;
             }
             Raylib.EndDrawing();
             frames++;
             if (frames == 1) world.StartupFinished = true;
             stats?.EndFrame();
+            if (captureProblem != null) { stderr.WriteLine($"{CommandLine.ProgramName}: {captureProblem}"); return 1; }
             if (last) break;
         }
 
@@ -145,8 +147,6 @@ public static class DesktopHost
             if (!ok) { stderr.WriteLine($"{CommandLine.ProgramName}: {problem}"); return 1; }
         }
         return 0;
-
-        static void EndFrame() => Raylib.EndDrawing();
     }
 }
 

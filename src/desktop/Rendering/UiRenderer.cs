@@ -9,8 +9,9 @@ using RlColor = Raylib_cs.Color;
 namespace Zupplo.Desktop.Rendering;
 
 /// <summary>
-/// Draws the canvases over the 3D image. A canvas (y up, its reference size) is fitted into the
-/// render target and flipped to raylib's y-down pixels. Picture names map to a few shapes:
+/// Draws the canvases over the 3D image. A canvas (y up, its reference size) covers the render
+/// target exactly as the event system maps the pointer onto it (viewport × reference size), so
+/// what is drawn is where presses land; y flips to raylib's y-down pixels. Picture names map to a few shapes:
 /// "rounded", "circle", "ring", "crystal", "play"; anything else is a rectangle. Label text is kept
 /// as UTF-8 per label and re-encoded only when the label gets a different string.
 /// </summary>
@@ -53,22 +54,20 @@ internal sealed unsafe class UiRenderer : IDisposable
             var item = items[i];
             var reference = item.canvas.referenceSize;
             if (reference.X <= 0f || reference.Y <= 0f) continue;
-            float scale = MathF.Min(width / reference.X, height / reference.Y);
-            float ox = (width - reference.X * scale) * 0.5f;
-            float oy = (height - reference.Y * scale) * 0.5f;
-            var rec = ToScreen(item.rect, scale, ox, oy, height);
+            var scale = new Vector2(width / reference.X, height / reference.Y);
+            var rec = ToScreen(item.rect, scale, height);
             switch (item.graphic)
             {
-                case Image image: DrawImage(image, item, rec, scale, ox, oy, height); break;
-                case Text text: DrawText(text, item, rec, scale, frame); break;
+                case Image image: DrawImage(image, item, rec, scale, height); break;
+                case Text text: DrawText(text, item, rec, scale.Y, frame); break;
             }
         }
         items.Clear();
         SweepLabels(frame);
     }
 
-    static Rectangle ToScreen(in Rect r, float scale, float ox, float oy, int height) =>
-        new(ox + r.x * scale, height - (oy + (r.y + r.height) * scale), r.width * scale, r.height * scale);
+    static Rectangle ToScreen(in Rect r, Vector2 scale, int height) =>
+        new(r.x * scale.X, height - (r.y + r.height) * scale.Y, r.width * scale.X, r.height * scale.Y);
 
     // ---- images ---------------------------------------------------------------------------------
 
@@ -82,7 +81,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _ => Shape.Rectangle,
     };
 
-    static void DrawImage(Image image, in UiDrawItem item, Rectangle rec, float scale, float ox, float oy, int height)
+    static void DrawImage(Image image, in UiDrawItem item, Rectangle rec, Vector2 scale, int height)
     {
         if (rec.Width <= 0f || rec.Height <= 0f) return;
         var color = RaylibConvert.ToRaylib(image.color, item.alpha);
@@ -99,7 +98,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawRadial(shape, rec, start, sweep, color);
             return;
         }
-        var part = ToScreen(image.GetFillRect(item.rect), scale, ox, oy, height);
+        var part = ToScreen(image.GetFillRect(item.rect), scale, height);
         if (part.Width <= 0f || part.Height <= 0f) return;
         if (shape == Shape.Rectangle) { Raylib.DrawRectangleRec(part, color); return; }
         // The shape stays whole; only the filled part of it shows.

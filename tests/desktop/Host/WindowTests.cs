@@ -94,6 +94,27 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        using var x = XvfbServer.TryStart("720x1280x24", out var problem);
+        if (x == null) { output.WriteLine($"skipped: {problem}"); return; }
+        string blocker = Path.GetTempFileName(); // a file where the screenshot's folder would have to be
+        string data = Path.Combine(Path.GetTempPath(), $"zupplo-data-{Guid.NewGuid():N}");
+        try
+        {
+            var r = ProgramProcess.Run(["--demo", "--frames", "3", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", data],
+                env => env["DISPLAY"] = x.Display);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains(r.ErrLines, l => l.StartsWith("zupplo: cannot write the screenshot", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(blocker);
+            try { Directory.Delete(data, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
     static void AssertNotFlat(TestPng image)
     {
         var colours = new HashSet<int>();
