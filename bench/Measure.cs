@@ -33,6 +33,29 @@ static class Measure
         return (after - before) / (double)frames;
     }
 
+    /// <summary>
+    /// Managed bytes per frame in steady play: frames in which a scene load happens (and the two
+    /// after it, while the new scene starts) are left out. Returns the average and the frames counted.
+    /// </summary>
+    public static (double perFrame, int counted) SteadyAlloc(HeadlessHost host, int frames, Action<int> script)
+    {
+        long total = 0;
+        int counted = 0, skip = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int loads = host.World.SceneLoadCount;
+            script(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.World.Step(host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (host.World.SceneLoadCount != loads || host.World.SceneLoadPending) skip = 3;
+            if (skip > 0) { skip--; continue; }
+            total += bytes;
+            counted++;
+        }
+        return (counted == 0 ? 0 : total / (double)counted, counted);
+    }
+
     /// <summary>Median wall time of <paramref name="action"/>, in milliseconds.</summary>
     public static double MedianMillis(Action action, int runs)
     {

@@ -13,34 +13,58 @@ public sealed class Destroyable : Component
 {
     [NonSerialized] readonly List<Transform> fragments = new(8);
 
-    /// <summary>Starts the fragments' flight.</summary>
-    public void Do() => StartCoroutine(destroyLayerRoutine());
+    [NonSerialized] FragmentFlight? flight;
+    [NonSerialized] Routine? flightRoutine;
 
-    IEnumerator destroyLayerRoutine()
+    // Made with the platform, so the break itself allocates nothing.
+    protected override void Awake()
     {
-        float time = 0f;
-        float speed = 0f;
-        var animator = GetComponent<Animator>();
-        if (animator != null) animator.enabled = false;
+        flight = new FragmentFlight(this);
+        flightRoutine = new Routine();
+    }
 
-        fragments.Clear();
-        for (int i = 0; i < transform.childCount; i++)
+    /// <summary>Starts the fragments' flight.</summary>
+    public void Do() => flightRoutine = StartCoroutine(destroyLayerRoutine(), flightRoutine);
+
+    IEnumerator destroyLayerRoutine() => (flight ??= new FragmentFlight(this)).Begin();
+
+    /// <summary>One second of flight: each fragment drifts forward, falls with the game's gravity and tumbles.</summary>
+    sealed class FragmentFlight : RoutineBody
+    {
+        readonly Destroyable owner;
+        float time, speed;
+        public FragmentFlight(Destroyable owner) => this.owner = owner;
+
+        public FragmentFlight Begin()
         {
-            var child = transform.GetChild(i);
-            // Fragments never take part in physics once loose.
-            var c = child.gameObject.GetComponent<Collider>();
-            if (c != null) c.enabled = false;
-            child.gameObject.SetActive(true);
-            fragments.Add(child);
+            time = 0f;
+            speed = 0f;
+            var animator = owner.GetComponent<Animator>();
+            if (animator != null) animator.enabled = false;
+
+            var fragments = owner.fragments;
+            var t = owner.transform;
+            fragments.Clear();
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i);
+                // Fragments never take part in physics once loose.
+                var c = child.gameObject.GetComponent<Collider>();
+                if (c != null) c.enabled = false;
+                child.gameObject.SetActive(true);
+                fragments.Add(child);
+            }
+            for (int i = 0; i < fragments.Count; i++) fragments[i].SetParent(null, true);
+            return this;
         }
-        for (int i = 0; i < fragments.Count; i++) fragments[i].SetParent(null, true);
 
-        while (true)
+        public override bool MoveNext()
         {
+            var fragments = owner.fragments;
             if (time >= 1f)
             {
                 for (int i = 0; i < fragments.Count; i++) fragments[i].gameObject.SetActive(false);
-                yield break;
+                return false;
             }
             float dt = Time.deltaTime;
             time += dt;
@@ -52,7 +76,8 @@ public sealed class Destroyable : Component
                 f.position += new Vector3(v.X, speed * dt, v.Z);
                 f.Rotate(dt * 50f, dt * 80f, dt * 30f, Space.Self);
             }
-            yield return null;
+            Current = null;
+            return true;
         }
     }
 }

@@ -1,0 +1,45 @@
+using Zupplo.Engine.Hosting;
+using Zupplo.Game;
+
+namespace Zupplo.Bench;
+
+sealed partial class Figures
+{
+    static HeadlessHost NewGame(int seed, int scene)
+    {
+        GameStatics.ResetAll();
+        var host = new HeadlessHost(seed) { World = { RethrowHookExceptions = false } };
+        GameSetup.Configure(host.World);
+        host.Boot(scene);
+        return host;
+    }
+
+    partial void AddScenes(List<Func<IEnumerable<(string, double, string)>>> sets)
+    {
+        sets.Add(Demo);
+        sets.Add(Play);
+    }
+
+    IEnumerable<(string, double, string)> Demo()
+    {
+        var host = Warm(NewGame(1, GameSetup.DemoSceneIndex), 600);
+        yield return ("frame_cost", Measure.MedianFrameMicros(host, TimingFrames), "us");
+        yield return ("alloc_per_frame", Measure.AllocPerFrame(host, AllocFrames), "B");
+        var game = Warm(NewGame(1, GameSetup.GameSceneIndex), 30);
+        yield return ("reload", Measure.MedianMillis(() => game.World.LoadSceneNow(GameSetup.GameSceneIndex), ReloadRuns), "ms");
+    }
+
+    IEnumerable<(string, double, string)> Play()
+    {
+        Zupplo.Game.Core.GameSceneManager.CurrentlyIsPlay = true;
+        var host = NewGame(7, GameSetup.GameSceneIndex);
+        var climber = new Climber(host);
+        Action<int> script = climber.BeforeFrame;
+        Measure.SteadyAlloc(host, 3000, script); // warm every path: landings, misses, restarts
+        yield return ("frame_cost_play", Measure.MedianFrameMicros(host, TimingFrames, script), "us");
+        var (perFrame, frames) = Measure.SteadyAlloc(host, AllocFrames, script);
+        yield return ("alloc_per_frame_play", perFrame, "B");
+        yield return ("play_landings", climber.Landings, "landings");
+        _ = frames;
+    }
+}
