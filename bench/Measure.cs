@@ -37,11 +37,11 @@ static class Measure
     /// Managed bytes per frame in steady play: frames in which a scene load happens (and the two
     /// after it, while the new scene starts) are left out. Returns the average and the frames counted.
     /// </summary>
-    public static (double perFrame, int counted) SteadyAlloc(HeadlessHost host, int frames, Action<int> script)
+    public static (double perFrame, int counted) SteadyAlloc(HeadlessHost host, int frames, Action<int> script, Func<bool>? until = null)
     {
         long total = 0;
         int counted = 0, skip = 0;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && (until == null || !until()); i++)
         {
             int loads = host.World.SceneLoadCount;
             script(i);

@@ -18,6 +18,20 @@ sealed partial class Figures
     {
         sets.Add(Demo);
         sets.Add(Play);
+        sets.Add(Landings);
+    }
+
+    /// <summary>200 landings with their poke marks, sparks and score texts, after the pools are filled.</summary>
+    IEnumerable<(string, double, string)> Landings()
+    {
+        Zupplo.Game.Core.GameSceneManager.CurrentlyIsPlay = true;
+        var host = NewGame(11, GameSetup.GameSceneIndex);
+        var climber = new Climber(host);
+        Action<int> script = climber.BeforeFrame;
+        Measure.SteadyAlloc(host, 3000, script);
+        int start = climber.Landings;
+        var (perFrame, _) = Measure.SteadyAlloc(host, 200_000, script, () => climber.Landings - start >= 200);
+        yield return ("alloc_per_frame_landings", perFrame, "B");
     }
 
     IEnumerable<(string, double, string)> Demo()
