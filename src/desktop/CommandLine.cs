@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
     public bool Stats { get; set; }
+    /// <summary>A scripted pointer in place of the mouse (fixed 1/60 s frames).</summary>
+    public PointerScript? Input { get; set; }
     public bool Help { get; set; }
 }
 
@@ -31,7 +33,7 @@ public static class CommandLine
     public const string ProgramName = "zupplo";
     const int MaxWindowSide = 16384;
 
-    enum ValueKind { None, PositiveInt, AnyInt, Text }
+    enum ValueKind { None, PositiveInt, AnyInt, Text, Script }
 
     sealed record Option(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue);
 
@@ -44,6 +46,7 @@ public static class CommandLine
         new("--demo", ValueKind.None, "", "run the demo scene instead of the game", (o, _) => o.Demo = true),
         new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => o.Width = (int)v!, MaxWindowSide),
         new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => o.Height = (int)v!, MaxWindowSide),
+        new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
         new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true),
     ];
@@ -132,6 +135,10 @@ public static class CommandLine
                     return false;
                 }
                 value = raw;
+                return true;
+            case ValueKind.Script:
+                if (!PointerScript.TryParse(raw, out var script, out error)) return false;
+                value = script;
                 return true;
             case ValueKind.AnyInt:
             case ValueKind.PositiveInt:

@@ -107,9 +107,17 @@ public static class DesktopHost
             if (nowMinimized != minimized) { minimized = nowMinimized; world.NotifyPause(minimized); }
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
-            world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
-
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            float dt;
+            if (options.Input is PointerScript script)
+            {
+                script.Apply(frames, world.Pointer);
+                dt = PointerScript.FrameTime;
+            }
+            else
+            {
+                world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
+                dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            }
             stats?.BeginStep();
             world.Step(dt);
             stats?.EndStep();

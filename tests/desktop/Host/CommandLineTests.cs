@@ -70,6 +70,12 @@ public class CommandLineTests
     [InlineData("at most", "--width", "100000")]
     [InlineData("takes no value", "--demo=yes")]
     [InlineData("more than once", "--frames", "1", "--frames", "2")]
+    [InlineData("unknown action 'drag'", "--input", "3 drag 0.5 0.5")]
+    [InlineData("numbers from 0 to 1", "--input", "3 down 0.5 1.5")]
+    [InlineData("must start with a frame number", "--input", "down 0.5 0.5")]
+    [InlineData("comes before", "--input", "9 down 0.5 0.5; 3 up")]
+    [InlineData("must be 'FRAME move X Y'", "--input", "3 move")]
+    [InlineData("no steps", "--input", " ; ")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -83,5 +89,24 @@ public class CommandLineTests
         Assert.StartsWith("Usage: zupplo [options]", usage);
         foreach (var expected in new[] { "--frames N", "--screenshot FILE", "--seed N", "--data-dir DIR", "--demo", "--width W", "--height H", "--stats", "--help" })
             Assert.Contains(expected, usage);
+    }
+}
+
+public class PointerScriptTests
+{
+    [Fact]
+    public void A_script_presses_drags_and_releases_on_its_frames()
+    {
+        Assert.True(PointerScript.TryParse("2 down 0.5 0.6; 4 move 0.5 0.4; 6 up", out var script, out _));
+        var world = new Zupplo.Engine.World(1);
+        var seen = new List<string>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            script!.Apply(frame, world.Pointer);
+            world.Step(PointerScript.FrameTime);
+            var p = world.Pointer;
+            seen.Add($"{(p.WentDown ? "D" : "")}{(p.IsHeld ? "H" : "")}{(p.WentUp ? "U" : "")}@{p.ViewportPosition.Y:0.0}");
+        }
+        Assert.Equal(new[] { "@0.5", "@0.5", "DH@0.6", "H@0.6", "H@0.4", "H@0.4", "U@0.4", "@0.4" }, seen);
     }
 }
