@@ -21,11 +21,18 @@ public static class GameScene
         new GameObject("GlobalSettings", world).AddComponent<GlobalSettings>();
 
         new GameObject("GameSceneManager", world).AddComponent<GameSceneManager>();
-        new GameObject("LevelManager", world).AddComponent<LevelManager>();
+        var levelManager = new GameObject("LevelManager", world).AddComponent<LevelManager>();
 
         var palette = new Palette();
-        var tower = FixedTower.Build(world, palette);
-        var rig = Rig.Build(world, palette, tower.InitialPlatform);
+
+        // The tower. The level controller builds the tower of the saved level number when the scene's
+        // creation hooks run (the scene objects it needs are wired here); the fixed tower that shows
+        // every reaction slot by slot stays available.
+        var initialPf = TowerChoice.Generated
+            ? LevelTower.Build(world, palette, levelManager)
+            : FixedTower.Build(world, palette).InitialPlatform;
+
+        var rig = Rig.Build(world, palette, initialPf);
 
         // Effects: templates, the pool manager, then the spawners that fill their pools on creation.
         var effects = EffectTemplates.Build(palette);

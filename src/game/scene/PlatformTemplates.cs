@@ -11,7 +11,7 @@ namespace Zupplo.Game.Scene;
 /// ray hits and "model" its intact visual. Flight-plane pieces (glass, hazards, boosters, the finish
 /// trigger) sit at z = <see cref="Rig.FlightPlaneZ"/> relative to their root.
 /// </summary>
-internal sealed class PlatformTemplates
+internal sealed partial class PlatformTemplates
 {
     /// <summary>Size of a standard platform's face collider and model: several units tall so a tap near the top of a flight finds it.</summary>
     public static readonly Vector3 FaceSize = new(10f, 7f, 4f);
@@ -38,6 +38,7 @@ internal sealed class PlatformTemplates
         sweeper = Sweeper();
         finish = Finish();
         deathZone = DeathZone();
+        BuildLevelLists();
     }
 
     GameObject Root(string name)
@@ -50,19 +51,28 @@ internal sealed class PlatformTemplates
 
     GameObject Face(string name, PlatformType type, Material material, string tag = "Untagged", Vector3? size = null, float z = 0f)
     {
-        var s = size ?? FaceSize;
         var root = Root(name);
-        var pf = root.AddComponent<Platform>();
+        DressFace(root, type, material, tag, size ?? FaceSize, z);
+        return root;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="go"/> a platform record with a "col" collider (what the poke ray hits) and
+    /// a "model" visual, the face at local z = <paramref name="z"/> facing the camera.
+    /// </summary>
+    Platform DressFace(GameObject go, PlatformType type, Material material, string tag, Vector3 size, float z = 0f)
+    {
+        var pf = go.AddComponent<Platform>();
         pf.type = type;
         pf.heightPerPlatform = 1;
-        var centre = new Vector3(0f, 0f, z + s.Z * 0.5f);
-        var colGo = new GameObject("col", root.transform) { layer = GameLayers.Platform, tag = tag };
+        var centre = new Vector3(0f, 0f, z + size.Z * 0.5f);
+        var colGo = new GameObject("col", go.transform) { layer = GameLayers.Platform, tag = tag };
         var box = colGo.AddComponent<BoxCollider>();
         box.center = centre;
-        box.size = s;
-        var model = new GameObject("model", root.transform);
-        Palette.AddVisual(model.transform, "mesh", palette.box, material, centre, s);
-        return root;
+        box.size = size;
+        var model = new GameObject("model", go.transform);
+        Palette.AddVisual(model.transform, "mesh", palette.box, material, centre, size);
+        return pf;
     }
 
     void AddFragments(GameObject root, Material material, Vector3 centre, Vector3 size)

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Zupplo.Engine;
+using Zupplo.Game.Levels;
+using Zupplo.Game.Platforms;
+
+namespace Zupplo.Game.Scene;
+
+/// <summary>Which tower the game scene builds.</summary>
+public static class TowerChoice
+{
+    /// <summary>
+    /// True: the tower of the saved level number, rebuilt from the level file or generated. False: the
+    /// fixed tower that shows every reaction slot by slot (the controller tests play on it).
+    /// </summary>
+    public static bool Generated;
+
+    [StaticReset]
+    static void ResetStatics() => Generated = false;
+}
+
+/// <summary>
+/// The scene objects of the level controller: the initial platform, the spawn point one spacing above
+/// it, the template lists and chance tables, the death zone, the gradient background and the world
+/// colouring. The tower itself is built by the controller's creation hook.
+/// </summary>
+internal static class LevelTower
+{
+    /// <summary>Percent chance of an easy placement per table index (0 from index 4 on).</summary>
+    internal static readonly int[] EasyChance = Table(i => i switch { 0 => 19, 1 => 12, 2 => 8, 3 => 4, _ => 0 });
+
+    /// <summary>Percent chance of a medium placement per table index.</summary>
+    internal static readonly int[] MediumChance = Table(i => i switch
+    {
+        0 => 30,
+        1 => 25,
+        <= 3 => 15,
+        <= 5 => 5,
+        >= 35 and <= 45 => 2,
+        _ => 0,
+    });
+
+    /// <summary>Where the background stands behind the tower, and how large it is (it spans every tower).</summary>
+    static readonly Vector3 BackgroundAt = new(0f, 560f, 150f);
+    static readonly Vector3 BackgroundSize = new(420f, 1500f, 1f);
+
+    static int[] Table(Func<int, int> value)
+    {
+        var t = new int[100];
+        for (int i = 0; i < t.Length; i++) t[i] = value(i);
+        return t;
+    }
+
+    /// <summary>Builds and wires everything; returns the initial platform the ball starts on.</summary>
+    public static Platform Build(World world, Palette palette, LevelManager levelManager)
+    {
+        var templates = new PlatformTemplates(world, palette);
+
+        var initial = world.Instantiate(templates.initialPlatform, Vector3.Zero, Quaternion.Identity);
+        initial.name = "InitialPlatform";
+        var initialPf = initial.GetComponent<Platform>()!;
+        initialPf.position = Vector3.Zero;
+
+        var spawn = new GameObject("spawnPlatformPoint", world);
+        spawn.transform.position = new Vector3(0f, LevelManager.PlatformSpacing, 0f);
+
+        levelManager.spawnPlatformPoint = spawn;
+        levelManager.parentSpawner = spawn; // clearing the spawn point's children clears exactly the copies
+        levelManager.finishPlatform = templates.finish;
+        levelManager.boostItem = templates.booster;
+        levelManager.easy.AddRange(templates.easy);
+        levelManager.medium.AddRange(templates.medium);
+        levelManager.hard.AddRange(templates.hard);
+        levelManager.easyPlatformChance.AddRange(EasyChance);
+        levelManager.mediumPlatformChance.AddRange(MediumChance);
+        levelManager.hardPlatformChance.AddRange(new int[100]);
+        levelManager.insanePlatformChance.AddRange(new int[100]);
+
+        world.Instantiate(templates.deathZone, new Vector3(0f, -45f, 0f), Quaternion.Identity);
+
+        var background = new GameObject("Background", world) { layer = GameLayers.Effects };
+        background.transform.position = BackgroundAt;
+        background.transform.localScale = BackgroundSize;
+        var bgRend = background.AddComponent<MeshRenderer>();
+        bgRend.sharedMesh = Mesh.CreateQuad();
+        bgRend.sharedMaterial = new Material("Background", ShaderKind.Gradient, Color.White);
+        bgRend.castShadows = false;
+        bgRend.receiveShadows = false;
+
+        var colours = new GameObject("WorldPlatformManager", world).AddComponent<WorldPlatformManager>();
+        colours.firstPfTopMat = templates.firstPfTop;
+        colours.standardPfMat = palette.standard;
+        colours.initPfRend = initial.transform.Find("model")!.GetChild(0).gameObject.GetComponent<MeshRenderer>();
+        colours.BgRend = bgRend;
+        colours.firstPfTopRend = initial.transform.Find("top")!.gameObject.GetComponent<MeshRenderer>();
+        colours.firstPfGradRend = initial.transform.Find("gradient")!.gameObject.GetComponent<MeshRenderer>();
+        colours.movingPfMat = palette.moving;
+
+        return initialPf;
+    }
+}
