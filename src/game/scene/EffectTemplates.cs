@@ -71,12 +71,13 @@ public static class EffectTemplates
         ps.loop = false;
         ps.duration = 0.05f;
         ps.emissionRate = 0f;
-        ps.burstCount = 24;
-        ps.maxParticles = 24;
-        ps.startLifetime = 0.45f;
-        ps.startSpeed = 9f;
-        ps.startSize = 0.22f;
-        ps.endSize = 0.05f;
+        // Big and fast enough to read at the camera's distance from the platform face.
+        ps.burstCount = 40;
+        ps.maxParticles = 40;
+        ps.startLifetime = 0.6f;
+        ps.startSpeed = 22f;
+        ps.startSize = 0.9f;
+        ps.endSize = 0.15f;
         ps.startColor = SparkHot;
         ps.endColor = SparkCool;
         ps.gravityModifier = 1.5f;
