@@ -38,7 +38,6 @@ internal sealed partial class PlatformTemplates
         sweeper = Sweeper();
         finish = Finish();
         deathZone = DeathZone();
-        BuildLevelLists();
     }
 
     GameObject Root(string name)

@@ -31,7 +31,8 @@ internal sealed partial class PlatformTemplates
     /// <summary>Half the spacing: a hazard there crosses the flight between two platforms.</summary>
     const float BetweenSlots = 7.7f;
 
-    void BuildLevelLists()
+    /// <summary>Builds the level lists and the initial platform; only the generated tower needs them.</summary>
+    public void BuildLevelLists()
     {
         rotateBox = RotateBox();
         initialPlatform = InitialPlatform();
@@ -338,6 +339,9 @@ internal sealed partial class PlatformTemplates
 
     // ---- rotating boxes --------------------------------------------------------------------------
 
+    /// <summary>Only ever evaluated, so every scene load and every box shares it.</summary>
+    static readonly AnimationCurve boxTurn = BoxTurn();
+
     /// <summary>Cycles of the box's turn: into view, held (landable), away again; many, then held in view.</summary>
     static AnimationCurve BoxTurn()
     {
@@ -369,7 +373,7 @@ internal sealed partial class PlatformTemplates
         var model = new GameObject("model", box.transform);
         Palette.AddVisual(model.transform, "slab", palette.box, palette.moving, Vector3.Zero, slab);
         var turn = box.AddComponent<RotateBoxPf>();
-        turn.curve = BoxTurn();
+        turn.curve = boxTurn;
         turn.maxRotation = 90f;
         turn.stdPfCol = col;
         return box;

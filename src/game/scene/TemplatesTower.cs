@@ -54,6 +54,7 @@ internal static class LevelTower
     public static Platform Build(World world, Palette palette, LevelManager levelManager)
     {
         var templates = new PlatformTemplates(world, palette);
+        templates.BuildLevelLists();
 
         var initial = world.Instantiate(templates.initialPlatform, Vector3.Zero, Quaternion.Identity);
         initial.name = "InitialPlatform";

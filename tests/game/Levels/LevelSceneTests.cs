@@ -95,7 +95,12 @@ public class LevelSceneTests : LevelTestBase
 /// <summary>The authored template lists: what the generator's tables reach.</summary>
 public class TemplateListTests : LevelTestBase
 {
-    static PlatformTemplates Templates(HeadlessHost host) => new(host.World, new Palette());
+    static PlatformTemplates Templates(HeadlessHost host)
+    {
+        var t = new PlatformTemplates(host.World, new Palette());
+        t.BuildLevelLists();
+        return t;
+    }
 
     static IEnumerable<Component> ComponentsUnder(GameObject root)
     {
