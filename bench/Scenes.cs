@@ -1,13 +1,18 @@
 using Zupplo.Engine.Hosting;
 using Zupplo.Game;
+using Zupplo.Game.Core;
+using Zupplo.Game.Levels;
+using Zupplo.Game.Scene;
 
 namespace Zupplo.Bench;
 
 sealed partial class Figures
 {
-    static HeadlessHost NewGame(int seed, int scene)
+    static HeadlessHost NewGame(int seed, int scene, bool fixedTower = false)
     {
         GameStatics.ResetAll();
+        TowerChoice.Generated = !fixedTower;
+        GameSceneManager.CurrentlyIsPlay = true;
         var host = new HeadlessHost(seed) { World = { RethrowHookExceptions = false } };
         GameSetup.Configure(host.World);
         host.Boot(scene);
@@ -19,16 +24,27 @@ sealed partial class Figures
         sets.Add(Demo);
         sets.Add(Play);
         sets.Add(Landings);
+        sets.Add(Level99);
+    }
+
+    /// <summary>The tower of level 99: generation, a reload that rebuilds it from the level file, and a frame with its movers.</summary>
+    IEnumerable<(string, double, string)> Level99()
+    {
+        var host = LevelBench.Boot(99);
+        yield return ("generate_level99", Measure.MedianMillis(() => { LevelBench.GenerateOnce(host); host.Step(1); }, ReloadRuns), "ms");
+        yield return ("reload_level99", Measure.MedianMillis(() => LevelBench.ReloadOnce(host), ReloadRuns), "ms");
+        host = Warm(LevelBench.Boot(99), 120);
+        yield return ("frame_cost_level99", Measure.MedianFrameMicros(host, TimingFrames), "us");
+        yield return ("alloc_per_frame_level99", Measure.AllocPerFrame(host, AllocFrames), "B");
     }
 
     /// <summary>200 landings with their poke marks, sparks and score texts, after the pools are filled.</summary>
     IEnumerable<(string, double, string)> Landings()
     {
-        Zupplo.Game.Core.GameSceneManager.CurrentlyIsPlay = true;
         var host = NewGame(11, GameSetup.GameSceneIndex);
         var climber = new Climber(host);
         Action<int> script = climber.BeforeFrame;
-        Measure.SteadyAlloc(host, 3000, script);
+        Measure.SteadyAlloc(host, 6000, script); // until the pools are filled and every path has run once
         int start = climber.Landings;
         var (perFrame, _) = Measure.SteadyAlloc(host, 200_000, script, () => climber.Landings - start >= 200);
         yield return ("alloc_per_frame_landings", perFrame, "B");
@@ -43,10 +59,10 @@ sealed partial class Figures
         yield return ("reload", Measure.MedianMillis(() => game.World.LoadSceneNow(GameSetup.GameSceneIndex), ReloadRuns), "ms");
     }
 
+    /// <summary>A scripted climb of the fixed tower that shows every reaction (press, drag, release, tap, repeated).</summary>
     IEnumerable<(string, double, string)> Play()
     {
-        Zupplo.Game.Core.GameSceneManager.CurrentlyIsPlay = true;
-        var host = NewGame(7, GameSetup.GameSceneIndex);
+        var host = NewGame(7, GameSetup.GameSceneIndex, fixedTower: true);
         var climber = new Climber(host);
         Action<int> script = climber.BeforeFrame;
         Measure.SteadyAlloc(host, 3000, script); // warm every path: landings, misses, restarts

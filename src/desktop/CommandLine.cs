@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     /// <summary>PNG path for the last frame drawn.</summary>
     public string? Screenshot { get; set; }
     public int? Seed { get; set; }
+    /// <summary>Start at this level number (it becomes the saved level).</summary>
+    public int? Level { get; set; }
     public string? DataDir { get; set; }
     public bool Demo { get; set; }
     public int Width { get; set; } = DefaultWidth;
@@ -32,6 +34,7 @@ public static class CommandLine
 {
     public const string ProgramName = "zupplo";
     const int MaxWindowSide = 16384;
+    const int MaxLevel = 1_000_000;
 
     enum ValueKind { None, PositiveInt, AnyInt, Text, Script }
 
@@ -42,6 +45,7 @@ public static class CommandLine
         new("--frames", ValueKind.PositiveInt, "N", "quit after N frames", (o, v) => o.Frames = (int)v!),
         new("--screenshot", ValueKind.Text, "FILE", "write a PNG of the last frame drawn to FILE", (o, v) => o.Screenshot = (string)v!),
         new("--seed", ValueKind.AnyInt, "N", "seed the random generator (any integer)", (o, v) => o.Seed = (int)v!),
+        new("--level", ValueKind.PositiveInt, "N", "start at level N (saved as the current level)", (o, v) => o.Level = (int)v!, MaxLevel),
         new("--data-dir", ValueKind.Text, "DIR", "keep preferences, saved data and logs under DIR", (o, v) => o.DataDir = (string)v!),
         new("--demo", ValueKind.None, "", "run the demo scene instead of the game", (o, _) => o.Demo = true),
         new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => o.Width = (int)v!, MaxWindowSide),

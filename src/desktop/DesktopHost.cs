@@ -5,6 +5,7 @@ using Zupplo.Desktop.Platform;
 using Zupplo.Desktop.Rendering;
 using Zupplo.Engine;
 using Zupplo.Game;
+using Zupplo.Game.Levels;
 using Zupplo.Game.Scene;
 
 namespace Zupplo.Desktop;
@@ -39,6 +40,7 @@ public static class DesktopHost
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
         world.Services.Url = new DesktopUrlOpener(world.Log);
+        if (options.Level is int level) LevelManager.SetSavedLevel(world.Services, level);
         int scene = ConfigureScenes(world, options.Demo);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -84,8 +86,6 @@ public static class DesktopHost
     static int ConfigureScenes(World world, bool demo)
     {
         GameSetup.Configure(world);
-        // The game registers the demo when it finds it; registering it again keeps --demo working regardless.
-        world.RegisterScene(DemoSceneIndex, DemoScene.Build);
         return demo ? DemoSceneIndex : GameSceneIndex;
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Zupplo.Engine;
 using Zupplo.Game.Scene;
 
@@ -34,17 +33,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(world);
         world.RegisterScene(GameSceneIndex, GameScene.Build);
-        var demo = FindDemoBuilder();
-        if (demo != null) world.RegisterScene(DemoSceneIndex, demo);
+        world.RegisterScene(DemoSceneIndex, DemoScene.Build);
         world.targetFrameRate = TargetFrameRate;
-    }
-
-    // The demo scene is optional: registered only when this build contains it.
-    static Action<World>? FindDemoBuilder()
-    {
-        var type = typeof(GameSetup).Assembly.GetType("Zupplo.Game.Scene.DemoScene");
-        var build = type?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(World)]);
-        if (build == null || build.ReturnType != typeof(void)) return null;
-        return (Action<World>)Delegate.CreateDelegate(typeof(Action<World>), build);
     }
 }

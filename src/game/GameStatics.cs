@@ -1,6 +1,5 @@
 using System.Reflection;
 using Zupplo.Game.Core;
-using Zupplo.Game.Levels;
 
 namespace Zupplo.Game;
 
@@ -31,7 +30,6 @@ public static class GameStatics
         foreach (var c in clears) c();
 
         GameSceneManager.ResetStatics();
-        LevelManager.currentLevel = 1;
 
         foreach (var m in marked ??= FindMarkedResets()) m.Invoke(null, null);
     }

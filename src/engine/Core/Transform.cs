@@ -141,6 +141,12 @@ public class Transform : Component
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
+    /// <summary>Makes room for <paramref name="capacity"/> children, so objects parented here later allocate nothing.</summary>
+    public void ReserveChildren(int capacity)
+    {
+        if (children.Capacity < capacity) children.Capacity = capacity;
+    }
+
     public void SetAsLastSibling()
     {
         if (parentRef == null) return;

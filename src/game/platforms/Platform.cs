@@ -36,12 +36,18 @@ public sealed class Platform : Component
     /// Creation: runs inside the copy call for tower copies, so the generator reads the filled-in
     /// record right after copying.
     /// </summary>
+    const int PokeMarkRoom = 32;
+
     protected override void Awake()
     {
         levelManager = FindObjectOfType<LevelManager>();
         nextPosition = NoPosition;
+        // Poke marks gather here landing after landing; room made now keeps landings allocation-free.
+        transform.ReserveChildren(PokeMarkRoom);
         if (heightPerPlatformForCheckPf == 0f) heightPerPlatformForCheckPf = heightPerPlatform;
         if (transformParentForMainToStickOnto == null) transformParentForMainToStickOnto = transform;
+        transformParentForMainToStickOnto.ReserveChildren(PokeMarkRoom);
+        transformParentForMainToStickOnto.parent?.ReserveChildren(PokeMarkRoom);
         if (col == null)
         {
             if (CompareTag(GoalTag)) return;

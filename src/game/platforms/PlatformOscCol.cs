@@ -43,35 +43,58 @@ public class PlatformOscCol : Component
         var holderParent = gm?.main?.transform.parent?.parent;
         isMainCurrentlyInThisPf = holderParent != null && ReferenceEquals(holderParent, transform.parent);
         if (isMainCurrentlyInThisPf) gm!.ButtonUpBehaviour();
-        StartCoroutine(DestroyOscRend());
+        flightRoutine = StartCoroutine(DestroyOscRend(), flightRoutine);
+    }
+
+    [NonSerialized] BreakFlight? flight;
+    [NonSerialized] Routine? flightRoutine;
+
+    // Made with the platform, so the break itself allocates nothing.
+    protected override void Awake()
+    {
+        flight = new BreakFlight(this);
+        flightRoutine = new Routine();
     }
 
     /// <summary>The break: one step per frame in scaled time, one second long.</summary>
-    public IEnumerator DestroyOscRend()
+    public IEnumerator DestroyOscRend() => (flight ??= new BreakFlight(this)).Begin();
+
+    sealed class BreakFlight : RoutineBody
     {
-        float time = 0f;
-        float speed = 0f;
-        float dir = World.Random.value > 0.5f ? 1f : -1f;
-        while (true)
+        readonly PlatformOscCol owner;
+        float time, speed, dir;
+        public BreakFlight(PlatformOscCol owner) => this.owner = owner;
+
+        public BreakFlight Begin()
         {
+            time = 0f;
+            speed = 0f;
+            dir = owner.World.Random.value > 0.5f ? 1f : -1f;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var pieces = owner.objectList;
             if (time >= 1f)
             {
-                for (int i = 0; i < objectList.Count; i++) objectList[i].gameObject.SetActive(false);
-                platform?.SetActive(false);
-                yield break;
+                for (int i = 0; i < pieces.Count; i++) pieces[i].gameObject.SetActive(false);
+                owner.platform?.SetActive(false);
+                return false;
             }
             float dt = Time.deltaTime;
             time += dt;
             speed += dt * GameManager.GravityOrDefault;
-            for (int i = 0; i < objectList.Count; i++)
+            for (int i = 0; i < pieces.Count; i++)
             {
-                var piece = objectList[i];
+                var piece = pieces[i];
                 piece.SetParent(null, true);
                 var h = piece.forward * dt * 10f + dir * piece.right * dt * 15f;
                 piece.position += new System.Numerics.Vector3(h.X, speed * dt, h.Z);
                 piece.Rotate(dt * 50f, dt * 80f, dt * 30f);
             }
-            yield return null;
+            Current = null;
+            return true;
         }
     }
 }

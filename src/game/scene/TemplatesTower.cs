@@ -9,13 +9,13 @@ namespace Zupplo.Game.Scene;
 public static class TowerChoice
 {
     /// <summary>
-    /// True: the tower of the saved level number, rebuilt from the level file or generated. False: the
-    /// fixed tower that shows every reaction slot by slot (the controller tests play on it).
+    /// True (the game): the tower of the saved level number, rebuilt from the level file or generated.
+    /// False: the fixed tower that shows every reaction slot by slot (the controller tests play on it).
     /// </summary>
-    public static bool Generated;
+    public static bool Generated = true;
 
     [StaticReset]
-    static void ResetStatics() => Generated = false;
+    static void ResetStatics() => Generated = true;
 }
 
 /// <summary>

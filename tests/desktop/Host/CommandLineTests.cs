@@ -64,6 +64,8 @@ public class CommandLineTests
     [InlineData("whole number", "--frames", "99999999999")]
     [InlineData("whole number", "--seed", "x")]
     [InlineData("at least 1", "--frames", "0")]
+    [InlineData("at least 1", "--level", "0")]
+    [InlineData("whole number", "--level", "x")]
     [InlineData("at least 1", "--frames", "-1")]
     [InlineData("at least 1", "--width", "0")]
     [InlineData("at least 1", "--height", "-540")]

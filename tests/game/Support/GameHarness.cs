@@ -25,6 +25,7 @@ public sealed class GameHarness
     public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null)
     {
         GameStatics.ResetAll();
+        TowerChoice.Generated = false; // the controller tests play on the fixed tower, slot by slot
         GameSceneManager.CurrentlyIsPlay = inPlay;
         Host = new HeadlessHost(seed, frameTime);
         GameSetup.Configure(Host.World);
