@@ -27,7 +27,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     sealed class Label
     {
-        public string? source;
+        public int version = -1;
         public byte[] utf8 = new byte[32];
         public float measuredAt = -1f;
         public Vector2 measured;
@@ -177,8 +177,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     void DrawText(Text text, in UiDrawItem item, Rectangle rec, float canvasScale, int frame)
     {
-        string s = text.text;
-        if (s.Length == 0) return;
+        var chars = text.Chars;
+        if (chars.Length == 0) return;
         float size = text.fontSize * MathF.Abs(item.scale.Y) * canvasScale;
         if (size < 1f) return;
         if (!labels.TryGetValue(text, out var label))
@@ -190,9 +190,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var font = fonts.Font;
         float spacing = size * 0.02f;
         int lineSpacing = (int)MathF.Round(size * 0.15f);
-        if (!ReferenceEquals(label.source, s))
+        if (label.version != text.version)
         {
-            Encode(label, s);
+            Encode(label, chars);
+            label.version = text.version;
             label.measuredAt = -1f;
         }
         Raylib.SetTextLineSpacing(lineSpacing);
@@ -211,13 +212,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    void Encode(Label label, string s)
+    void Encode(Label label, ReadOnlySpan<char> s)
     {
         int needed = Encoding.UTF8.GetByteCount(s) + 1;
         if (label.utf8.Length < needed) label.utf8 = new byte[Math.Max(needed, label.utf8.Length * 2)];
         int written = Encoding.UTF8.GetBytes(s, label.utf8);
         label.utf8[written] = 0;
-        label.source = s;
         EncodeCount++;
     }
 

@@ -24,15 +24,45 @@ public enum FontStyle { Normal, Bold }
 /// <summary>A text label. Does not take the pointer unless asked, so a label on a button lets the press reach the button.</summary>
 public sealed class Text : Graphic
 {
-    string value = "";
+    string? value = "";
+    [NonSerialized] char[]? digits;
+    [NonSerialized] int digitCount;
+    [NonSerialized] int number;
 
-    /// <summary>The label's text; null reads back as empty. The renderer may cache per string instance.</summary>
-    public string text { get => value; set => this.value = value ?? ""; }
+    /// <summary>The label's text; null reads back as empty. Reading a label set by <see cref="SetNumber"/> makes its string once.</summary>
+    public string text
+    {
+        get => value ??= new string(digits!, 0, digitCount);
+        set
+        {
+            this.value = value ?? "";
+            digits = null;
+            version++;
+        }
+    }
+
     public int fontSize = 40;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public FontStyle fontStyle = FontStyle.Normal;
 
+    /// <summary>Bumped at every change of the text; the renderer re-encodes a label only then.</summary>
+    [NonSerialized] public int version;
+
+    /// <summary>The characters to draw, without making a string for a number label.</summary>
+    public ReadOnlySpan<char> Chars => value != null ? value.AsSpan() : digits.AsSpan(0, digitCount);
+
     public Text() => raycastTarget = false;
+
+    /// <summary>Shows <paramref name="n"/> in decimal without allocating (score counters change every landing).</summary>
+    public void SetNumber(int n)
+    {
+        if (digits != null && value == null && number == n) return;
+        digits ??= new char[11];
+        n.TryFormat(digits, out digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        number = n;
+        value = null;
+        version++;
+    }
 }
 
 public enum ImageType { Simple, Filled }

@@ -42,6 +42,8 @@ public static class GameScene
         var store = new GameObject("StoreManager", world).AddComponent<StoreManager>();
         store.selectedBall = rig.defaultBall;
 
-        new GameObject("UIManager", world).AddComponent<UIManager>();
+        var ui = new GameObject("UIManager", world).AddComponent<UIManager>();
+        Hud.Build(ui, out var crystalWrapper);
+        rig.gameManager.crystalWrapper = crystalWrapper;
     }
 }

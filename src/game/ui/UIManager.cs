@@ -1,16 +1,24 @@
+using System.Globalization;
 using Zupplo.Engine;
 using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
+using Zupplo.Game.Progress;
 
 namespace Zupplo.Game.UI;
 
 /// <summary>
 /// The screen flow in its smallest form: the first press starts play; a failed or finished attempt
-/// waits for a fresh press and reloads the scene.
+/// waits for a fresh press and reloads the scene. A finished level moves on to the next one and pays
+/// its crystals; a new best score is kept.
 /// </summary>
 public sealed class UIManager : Component
 {
     enum Waiting { None, Restart, Continue }
+
+    public const int LevelCrystals = 50;
+
+    public Text? scoreText, levelText, crystalText, messageText;
+    public GameObject? messagePanel;
 
     [NonSerialized] Waiting waiting;
     [NonSerialized] int shownOnFrame;
@@ -36,8 +44,12 @@ public sealed class UIManager : Component
             GameSceneManager.ScoreNow = 0;
             if (gm != null) gm.scoreNow = 0;
             UpdateScore(0);
+            ShowMessage("Tap to play");
         }
         UpdateScore(GameSceneManager.ScoreNow);
+        if (levelText != null)
+            levelText.text = LevelManager.InstanceOrNull?.isTutorial == true ? "TUTORIAL" : "LEVEL " + LevelManager.currentLevel.ToString(CultureInfo.InvariantCulture);
+        UpdateCrystals();
     }
 
     protected override void Update()
@@ -68,23 +80,56 @@ public sealed class UIManager : Component
         gm.ButtonDownFunc();
         GameSceneManager.CurrentlyIsPlay = true;
         gm.StartGame();
+        ShowMessage(null);
     }
 
-    public void ShowGameOver() => Wait(Waiting.Restart);
+    public void ShowGameOver()
+    {
+        KeepBestScore(GameManager.Instance.scoreNow);
+        ShowMessage("Tap to try again");
+        Wait(Waiting.Restart);
+    }
 
     public void ShowGameFinish()
     {
         var gm = GameManager.Instance;
-        gm.gameIsDone = true;
         GameSceneManager.ScoreNow = gm.scoreNow;
+        gm.gameIsDone = true;
+        var settings = GlobalSettings.InstanceOrNull;
+        settings?.IncrementLevelPlayCounter();
+        settings?.IncrementLevel();
+        KeepBestScore(gm.scoreNow);
+        settings?.IncrementCrystal(LevelCrystals);
+        UpdateCrystals();
+        gm.OnGameFinish(LevelCrystals);
+        ShowMessage("Level complete! Tap to continue");
         Wait(Waiting.Continue);
     }
 
     public void ShowGameFinishTutorial()
     {
         GameManager.Instance.gameIsDone = true;
+        ShowMessage("Tutorial complete! Tap to continue");
         Wait(Waiting.Continue);
     }
+
+    static void KeepBestScore(int score)
+    {
+        // Equal to the best is no new best.
+        if (GlobalSettings.CURRENT_BEST_SCORE < score) GlobalSettings.InstanceOrNull?.UpdateBestScore(score);
+    }
+
+    void UpdateCrystals()
+    {
+        crystalText?.SetNumber(GlobalSettings.CRYSTAL_AMOUNT);
+    }
+
+    void ShowMessage(string? text)
+    {
+        if (messageText != null) messageText.text = text ?? "";
+        messagePanel?.SetActive(text != null);
+    }
+
 
     void Wait(Waiting what)
     {
@@ -96,5 +141,9 @@ public sealed class UIManager : Component
     public void ShowTapTutorial() { }
     public void TriggerVibrate() { }
     public void StartTemporaryPauseRevive() { }
-    public void UpdateScore(int score) => ShownScore = score;
+    public void UpdateScore(int score)
+    {
+        ShownScore = score;
+        scoreText?.SetNumber(score);
+    }
 }
