@@ -1,3 +1,6 @@
+using Zupplo.Engine.Hosting;
+using Zupplo.Game.Levels;
+using Zupplo.Game.Progress;
 using System.Numerics;
 using Zupplo.Engine;
 using Zupplo.Game.Core;
@@ -87,6 +90,31 @@ public class RunFlowTests
         Assert.Equal(score, GameManager.Instance.scoreNow);
         Assert.True(h.Planted);
         Assert.False(h.Gm.gameIsDone);
+    }
+
+    [Fact]
+    public void A_finished_level_moves_on_pays_its_crystals_and_keeps_the_best_score_through_a_restart()
+    {
+        var h = new GameHarness();
+        var prefs = h.World.Services.Preferences;
+        h.LandOn(1);
+        h.PlaceInFront(FixedTower.Slot.Finish, 40f, dy: -4f);
+        Assert.True(h.Host.StepUntil(() => h.Gm.gameIsDone, 60));
+        Assert.Equal(2, GlobalSettings.CURRENT_LEVEL);
+        Assert.Equal(UIManager.LevelCrystals, GlobalSettings.CRYSTAL_AMOUNT);
+        Assert.Equal(h.Gm.scoreNow, GlobalSettings.CURRENT_BEST_SCORE);
+        Assert.Equal(1, GlobalSettings.LEVEL_PLAY_COUNTER);
+
+        // A new process on the same preference store starts from the saved values.
+        GameStatics.ResetAll();
+        Assert.Equal(1, GlobalSettings.CURRENT_LEVEL);
+        var next = new HeadlessHost(9);
+        next.World.Services.Preferences = prefs;
+        GameSetup.Configure(next.World);
+        next.Boot(GameSetup.GameSceneIndex).Step(1);
+        Assert.Equal(2, GlobalSettings.CURRENT_LEVEL);
+        Assert.Equal(UIManager.LevelCrystals, GlobalSettings.CRYSTAL_AMOUNT);
+        Assert.Equal(2, LevelManager.currentLevel);
     }
 
     [Fact]
