@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public int? Seed { get; set; }
     /// <summary>Start at this level number (it becomes the saved level).</summary>
     public int? Level { get; set; }
+    /// <summary>Play the fixed showcase tower (every kind of platform, slot by slot) instead of the level's tower.</summary>
+    public bool Showcase { get; set; }
     public string? DataDir { get; set; }
     public bool Demo { get; set; }
     public int Width { get; set; } = DefaultWidth;
@@ -47,6 +49,7 @@ public static class CommandLine
         new("--seed", ValueKind.AnyInt, "N", "seed the random generator (any integer)", (o, v) => o.Seed = (int)v!),
         new("--level", ValueKind.PositiveInt, "N", "start at level N (saved as the current level)", (o, v) => o.Level = (int)v!, MaxLevel),
         new("--data-dir", ValueKind.Text, "DIR", "keep preferences, saved data and logs under DIR", (o, v) => o.DataDir = (string)v!),
+        new("--showcase", ValueKind.None, "", "play the fixed tower that shows every kind of platform", (o, _) => o.Showcase = true),
         new("--demo", ValueKind.None, "", "run the demo scene instead of the game", (o, _) => o.Demo = true),
         new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => o.Width = (int)v!, MaxWindowSide),
         new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => o.Height = (int)v!, MaxWindowSide),

@@ -41,6 +41,7 @@ public static class DesktopHost
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
         world.Services.Url = new DesktopUrlOpener(world.Log);
         if (options.Level is int level) LevelManager.SetSavedLevel(world.Services, level);
+        if (options.Showcase) TowerChoice.Generated = false;
         int scene = ConfigureScenes(world, options.Demo);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
