@@ -154,6 +154,22 @@ public class WorldColouringTests
     }
 
     [Fact]
+    public void The_first_platform_top_is_off_by_every_whole_degree_from_one_to_five_and_no_other()
+    {
+        var offsets = new HashSet<int>();
+        for (int seed = 0; seed < 200; seed++)
+        {
+            var host = new HeadlessHost(seed);
+            var s = Build(host);
+            First(s, host.World).Apply(200);
+            var top = s.firstTop.GetColor("_Color");
+            int k = Enumerable.Range(-2, 10).Single(d => top == Hsv(200 - d, 0.84f, 0.66f));
+            offsets.Add(k);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, offsets.Order());
+    }
+
+    [Fact]
     public void One_scheme_is_drawn_before_the_first_frame_and_kept()
     {
         var host = new HeadlessHost(8);

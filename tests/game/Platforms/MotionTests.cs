@@ -148,6 +148,24 @@ public class LoopTests
         }
         Assert.InRange(anticlockwise, 5, 35);
     }
+
+    [Fact]
+    public void The_lengthening_is_drawn_before_the_direction()
+    {
+        for (int seed = 0; seed < 20; seed++)
+        {
+            var host = new HeadlessHost(seed);
+            var root = new GameObject("pf");
+            var loop = root.AddComponent<PlatformMoveTLDRSafeZone>();
+            for (int i = 0; i < 4; i++) loop.points.Add(Motion.Marker("c" + i, corners[i], root.transform));
+            loop.safeZones.Add(Motion.Marker("zone", Vector3.Zero, root.transform));
+            host.World.Step(0f);
+            var same = new SharedRandom(seed);
+            float lengthening = same.Range(0f, 0.25f), u = same.value;
+            Assert.Equal(0.5f + 0.5f * lengthening, loop.speedInSec, 5);
+            Assert.Equal(u <= 0.5f, loop.isClockWise);
+        }
+    }
 }
 
 public class CircleBackForthTests

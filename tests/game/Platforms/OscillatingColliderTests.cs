@@ -144,4 +144,29 @@ public class OscillatingColliderTests
         Assert.True(h2.Planted);
         Assert.False(there.motion.enabled);
     }
+
+    [Fact]
+    public void A_watcher_without_a_parent_never_takes_a_flying_ball_for_a_planted_one()
+    {
+        var h = new GameHarness();
+        var go = new GameObject("looseWatcher", h.World) { layer = GameLayers.Platform };
+        go.transform.position = Spot;
+        var body = go.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(7, 5, 5);
+        var watcher = go.AddComponent<PlatformOscCol>();
+        watcher.platformOscCol = trigger;
+        watcher.platform = go;
+        watcher.checkLayer = 1 << GameLayers.Platform;
+        h.PlaceInFlight(y: 400f, verticalVelocity: 0f, x: -200f);
+        Assert.Null(h.Gm.main.transform.parent!.parent); // in flight the holder hangs loose, like the watcher
+
+        MoveIn(h, Intruder(h.World, GameManager.MovingPlatformTag));
+
+        Assert.False(trigger.enabled); // the break did start
+        Assert.False(watcher.BallWasPlantedHere);
+    }
 }
