@@ -11,8 +11,6 @@ namespace Zupplo.Game.Platforms;
 /// </summary>
 public sealed class Destroyable : Component
 {
-    [NonSerialized] readonly List<Transform> fragments = new(8);
-
     [NonSerialized] FragmentFlight? flight;
     [NonSerialized] Routine? flightRoutine;
 
@@ -24,25 +22,45 @@ public sealed class Destroyable : Component
     }
 
     /// <summary>Starts the fragments' flight.</summary>
-    public void Do() => flightRoutine = StartCoroutine(destroyLayerRoutine(), flightRoutine);
+    public void Do()
+    {
+        // A break during a flight must not cut that flight short (its fragments would never vanish):
+        // it gets a flight of its own, as a fresh routine would.
+        if (flightRoutine is { IsRunning: true })
+        {
+            StartCoroutine(new FragmentFlight(this).Begin());
+            return;
+        }
+        flightRoutine = StartCoroutine(destroyLayerRoutine(), flightRoutine);
+    }
 
     IEnumerator destroyLayerRoutine() => (flight ??= new FragmentFlight(this)).Begin();
 
-    /// <summary>One second of flight: each fragment drifts forward, falls with the game's gravity and tumbles.</summary>
+    /// <summary>
+    /// One second of flight: each fragment drifts forward, falls with the game's gravity and tumbles.
+    /// The set-up is the first step, so a flight that never starts (inactive object) touches nothing.
+    /// </summary>
     sealed class FragmentFlight : RoutineBody
     {
         readonly Destroyable owner;
+        readonly List<Transform> fragments = new(8);
+        bool setUp;
         float time, speed;
         public FragmentFlight(Destroyable owner) => this.owner = owner;
 
         public FragmentFlight Begin()
+        {
+            setUp = false;
+            return this;
+        }
+
+        void SetUp()
         {
             time = 0f;
             speed = 0f;
             var animator = owner.GetComponent<Animator>();
             if (animator != null) animator.enabled = false;
 
-            var fragments = owner.fragments;
             var t = owner.transform;
             fragments.Clear();
             for (int i = 0; i < t.childCount; i++)
@@ -55,12 +73,12 @@ public sealed class Destroyable : Component
                 fragments.Add(child);
             }
             for (int i = 0; i < fragments.Count; i++) fragments[i].SetParent(null, true);
-            return this;
+            setUp = true;
         }
 
         public override bool MoveNext()
         {
-            var fragments = owner.fragments;
+            if (!setUp) SetUp();
             if (time >= 1f)
             {
                 for (int i = 0; i < fragments.Count; i++) fragments[i].gameObject.SetActive(false);

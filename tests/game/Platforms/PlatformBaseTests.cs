@@ -146,3 +146,45 @@ public class PlatformDropTests
         Assert.True(pf.isFalling);
     }
 }
+
+public class FragmentFlightTests
+{
+    static (GameHarness h, Platform pf, List<GameObject> fragments) Breakable()
+    {
+        var h = new GameHarness();
+        var pf = h.Platform(FixedTower.Slot.Breakable);
+        var fragments = new List<GameObject>();
+        foreach (var t in pf.breakObject!.transform.Children) fragments.Add(t.gameObject);
+        Assert.NotEmpty(fragments);
+        return (h, pf, fragments);
+    }
+
+    [Fact]
+    public void A_second_break_during_the_flight_does_not_keep_the_fragments_alive()
+    {
+        var (h, pf, fragments) = Breakable();
+        Assert.True(pf.BreakIfBreakable());
+        h.StepSeconds(0.5f);
+        var mid = fragments[0].transform.position;
+
+        Assert.True(pf.BreakIfBreakable());
+        h.Step(1);
+        Assert.NotEqual(mid, fragments[0].transform.position); // still flying
+        h.StepSeconds(0.6f);
+        Assert.All(fragments, f => Assert.False(f.activeSelf));
+    }
+
+    [Fact]
+    public void A_break_whose_fragment_holder_is_hidden_leaves_the_fragments_in_place()
+    {
+        var (h, pf, fragments) = Breakable();
+        var holder = pf.breakObject!.transform;
+        holder.gameObject.SetActive(false);
+
+        Assert.True(pf.BreakIfBreakable());
+        h.StepSeconds(1.5f);
+
+        Assert.All(fragments, f => Assert.Same(holder, f.transform.parent));
+        Assert.All(fragments, f => Assert.False(f.activeSelf));
+    }
+}
