@@ -138,6 +138,39 @@ public class FlightTests
         Assert.True(h.Ui.IsWaitingForPress);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_hazard_ends_the_attempt_by_trigger_or_solid_contact_but_only_once(bool solid, bool alreadyOver)
+    {
+        var h = new GameHarness();
+        var hazard = h.Tower.hazard!;
+        h.Tower.hazardMover!.enabled = false;
+        hazard.transform.position = new Vector3(0f, hazard.transform.position.Y, 0f);
+        hazard.GetComponentInChildren<Zupplo.Engine.BoxCollider>()!.isTrigger = !solid;
+        h.Gm.Gravity = 0f;
+        h.Gm.gameIsDone = alreadyOver;
+        h.PlaceInFlight(hazard.transform.position.Y - 4f, 30f).StepSeconds(0.5f);
+        // Ending the attempt stops the camera; an attempt already over is left alone.
+        Assert.Equal(alreadyOver, h.Gm.followCamera!.enabled);
+        Assert.True(h.Gm.gameIsDone);
+    }
+
+    [Fact]
+    public void Glass_that_belongs_to_no_platform_neither_breaks_nor_bounces()
+    {
+        var h = new GameHarness();
+        var glass = h.Platform(FixedTower.Slot.Glass);
+        glass.col!.transform.SetParent(null, true);
+        h.Gm.Gravity = 0f;
+        h.PlaceInFlight(FixedTower.HeightOf(FixedTower.Slot.Glass) - 2.5f, 50f).StepSeconds(0.2f);
+        Assert.True(h.BallPosition.Y > FixedTower.HeightOf(FixedTower.Slot.Glass) + 1f, "it went through the pane");
+        Assert.Equal(50f, h.Velocity.Y);
+        Assert.False(glass.isDestroyed);
+    }
+
     [Fact]
     public void Falling_below_the_tower_ends_the_attempt()
     {

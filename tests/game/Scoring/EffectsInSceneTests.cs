@@ -32,7 +32,7 @@ public class EffectsInSceneTests
         Gm.times = 3;
         int score = Gm.scoreNow;
 
-        h.PlaceInFront(FixedTower.Slot.Metal, verticalVelocity: -10f).Tap();
+        h.PlaceInFront(FixedTower.Slot.Metal, verticalVelocity: -10f).Press();
 
         Assert.Equal(score, Gm.scoreNow);
         Assert.Equal(3, Gm.times);
@@ -43,6 +43,7 @@ public class EffectsInSceneTests
         var hit = Gm.mainHit.point;
         Assert.Equal(hit.X, spark.transform.position.X, 3);
         Assert.Equal(hit.Z - 0.01f, spark.transform.position.Z, 3);
+        Assert.Equal(Gm.main.transform.position.Y, spark.transform.position.Y, 3); // the ball, stopped where it tapped
     }
 
     // ---- crystal popup -------------------------------------------------------------------------------
@@ -50,7 +51,7 @@ public class EffectsInSceneTests
     [Fact]
     public void AFinishedLevelShowsPlus50ForItsTimeAndOverlappingPopupsGoEachOnTheirOwn()
     {
-        var parent = (Gm.crystalWrapper ?? Gm.canvas)!.transform;
+        var parent = Gm.crystalWrapper!.transform; // under the crystal counter
         int before = parent.childCount;
 
         Gm.OnGameFinish(50);
@@ -73,7 +74,7 @@ public class EffectsInSceneTests
     [Fact]
     public void ThePopupWaitsInScaledTime()
     {
-        var parent = (Gm.crystalWrapper ?? Gm.canvas)!.transform;
+        var parent = Gm.crystalWrapper!.transform; // under the crystal counter
         int before = parent.childCount;
         Gm.OnGameFinish(50);
         var popup = parent.GetChild(before).gameObject;
