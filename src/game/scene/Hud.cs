@@ -18,6 +18,8 @@ internal static class Hud
         var canvas = Ui.CreateCanvas("HudCanvas", sortingOrder: 10);
 
         var top = Ui.CreateRect(canvas, "TopBar", new Vector2(0f, -40f), new Vector2(1000f, 200f), anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
+        Ui.CreateImage(top, "LevelBadgeRing", Ink, new Vector2(0f, 60f), new Vector2(300f, 76f), sprite: "rounded", raycastTarget: false);
+        ui.levelBadge = Ui.CreateImage(top, "LevelBadge", new Color(0.2f, 0.3f, 0.5f), new Vector2(0f, 60f), new Vector2(290f, 66f), sprite: "rounded", raycastTarget: false);
         ui.levelText = Ui.CreateText(top, "Level", "LEVEL 1", 44, Ink, new Vector2(0f, 60f), new Vector2(600f, 60f), fontStyle: FontStyle.Bold);
         ui.scoreText = Ui.CreateText(top, "Score", "0", 110, Ink, new Vector2(0f, -30f), new Vector2(600f, 130f), fontStyle: FontStyle.Bold);
 

@@ -11,7 +11,7 @@ namespace Zupplo.Game.UI;
 /// waits for a fresh press and reloads the scene. A finished level moves on to the next one and pays
 /// its crystals; a new best score is kept.
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Component, ILevelIndicator
 {
     enum Waiting { None, Restart, Continue }
 
@@ -19,6 +19,7 @@ public sealed class UIManager : Component
 
     public Text? scoreText, levelText, crystalText, messageText;
     public GameObject? messagePanel;
+    public Image? levelBadge;
 
     [NonSerialized] Waiting waiting;
     [NonSerialized] int shownOnFrame;
@@ -135,6 +136,12 @@ public sealed class UIManager : Component
     {
         waiting = what;
         shownOnFrame = Time.frameCount;
+    }
+
+    /// <summary>The world colouring tints the level badge with the scheme's top colour.</summary>
+    public void SetLevelIndicatorColor(Color color)
+    {
+        if (levelBadge != null) levelBadge.color = color;
     }
 
     public void ShowDragTutorial() { }
