@@ -209,8 +209,13 @@ public sealed class LevelManager : Component
             entries.Add(new LevelPlatform(DifficultyPlatformType.Medium, m, ""));
             if (harmful && ++harmfulRun == 5)
             {
-                PlaceWrapper(easy[0], ref heightCount, T);
-                entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, 0, ""));
+                // A medium platform that completed the tower already placed the finish; the top stops
+                // growing there, so a follow-up would share the finish's slot and place a second one.
+                if (heightCount < T)
+                {
+                    PlaceWrapper(easy[0], ref heightCount, T);
+                    entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, 0, ""));
+                }
                 harmfulRun = 0;
             }
         }

@@ -72,6 +72,7 @@ public class GeneratorTotalsTests : LevelTestBase
         for (int seed = 0; seed < 400; seed++)
         {
             var f = new TowerFixture(seed, level: 1);
+            f.booster.transform.position = new Vector3(5f, 7f, -18.5f); // only its z carries over
             var lm = f.Build();
             int total = lm.LevelRecord.totalPlatform;
             var boosters = lm.LevelRecord.boosters!;
@@ -81,11 +82,15 @@ public class GeneratorTotalsTests : LevelTestBase
             foreach (var b in boosters)
             {
                 int heightCount = (int)MathF.Round((b.position.Y - TowerFixture.SpawnAt.Y) / TowerFixture.Spacing);
+                Assert.Equal(TowerFixture.SpawnAt.X, b.position.X);
+                Assert.Equal(TowerFixture.SpawnAt.Y + heightCount * TowerFixture.Spacing, b.position.Y, 2);
+                Assert.Equal(-18.5f, b.position.Z);
                 Assert.InRange(heightCount, (int)MathF.Floor(total / 3.5f), (int)MathF.Floor(total / 1.5f));
                 if (total == 21) { Assert.InRange(heightCount, 6, 14); boostersOf21++; }
             }
             if (total == 21) towersOf21++;
             if (boosters.Count > 0) Assert.Equal(boosters[0].position, lm.spawnedBooster[0].transform.position);
+            Assert.All(lm.spawnedBooster, b => Assert.Same(lm.parentSpawner!.transform, b.transform.parent));
         }
         Assert.True(towersOf21 > 10 && boostersOf21 > 0 && withTwo > 0, $"{towersOf21} towers of 21, {boostersOf21} boosters in them, {withTwo} with two");
     }
@@ -99,6 +104,30 @@ public class GeneratorTotalsTests : LevelTestBase
         var kinds = f.Entries.Where(e => e.type != DifficultyPlatformType.Finish).Select(e => e.type == DifficultyPlatformType.Easy ? 'E' : e.type == DifficultyPlatformType.Medium ? 'M' : 'H');
         Assert.StartsWith("MMMMMEMMMMMEMMMMME", string.Concat(kinds));
         Assert.All(f.Entries.Where(e => e.type == DifficultyPlatformType.Easy), e => Assert.Equal(0, e.index));
+    }
+
+    [Fact]
+    public void A_fifth_harmful_medium_that_completes_the_tower_gets_no_follow_up_on_the_finish()
+    {
+        int completedByFifth = 0;
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var f = new TowerFixture(seed, level: 1) { mediumChance = TowerFixture.Table(100) };
+            f.medium[0] = f.Template("pair", 1, 1); // two units: a medium can land exactly on the total
+            TowerFixture.MakeHarmful(f.medium[0]);
+            var lm = f.Build();
+            float finishY = lm.spawnedFinishPlatform!.transform.position.Y;
+            Assert.Single(f.Entries, e => e.type == DifficultyPlatformType.Finish);
+            Assert.Single(f.PlacedNames(), n => n == "finish");
+            Assert.All(lm.spawnedPlatforms, p => Assert.True(p!.gameObject == lm.spawnedFinishPlatform || p.position.Y < finishY - 1f, $"{p.gameObject.name} at {p.position.Y}, finish at {finishY}"));
+            // five pairs, easy[0], five pairs: the tenth harmful medium ends at 21
+            if (lm.LevelRecord.totalPlatform == 21)
+            {
+                completedByFifth++;
+                Assert.Equal(new[] { new LevelPlatform(DifficultyPlatformType.Finish, 0, ""), new LevelPlatform(DifficultyPlatformType.Medium, 0, "") }, f.Entries.TakeLast(2));
+            }
+        }
+        Assert.True(completedByFifth > 0);
     }
 
     [Fact]
@@ -149,6 +178,13 @@ public class GeneratorTotalsTests : LevelTestBase
             int next = lm.spawnedPlatforms.IndexOf(copies[k]) + 1;
             Assert.Equal(copies[k]!.position.Y + count * TowerFixture.Spacing, lm.spawnedPlatforms[next]!.position.Y, 2);
         }
+        // the last copy reaches the total, yet the finish is left to the easy platform above it
+        var last = copies[^1]!;
+        Assert.True((last.position.Y - TowerFixture.SpawnAt.Y) / TowerFixture.Spacing + last.heightPerPlatform >= lm.LevelRecord.totalPlatform);
+        int finish = f.Entries.FindIndex(e => e.type == DifficultyPlatformType.Finish);
+        Assert.Equal(f.Entries.Count - 2, finish);
+        Assert.Equal(DifficultyPlatformType.Easy, f.Entries[^1].type);
+        Assert.Equal(lm.spawnedPlatforms[^2]!.position.Y + TowerFixture.Spacing, lm.spawnedFinishPlatform!.transform.position.Y, 2);
     }
 
     [Fact]

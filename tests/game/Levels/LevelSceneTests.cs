@@ -39,7 +39,7 @@ public class LevelSceneTests : LevelTestBase
         var first = lm.spawnedPlatformTemplates.Select(t => t.name).ToList();
         float finishY = lm.spawnedFinishPlatform!.transform.position.Y;
 
-        host.World.LoadScene(GameSetup.GameSceneIndex);
+        lm.ReloadLevel();
         host.Step(2);
         var again = LevelManager.Instance;
         Assert.NotSame(lm, again);
