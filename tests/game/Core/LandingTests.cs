@@ -90,6 +90,24 @@ public class LandingTests
     }
 
     [Fact]
+    public void Each_unstickable_tap_restarts_the_pole_flash()
+    {
+        var h = new GameHarness();
+        h.PlaceInFront(FixedTower.Slot.Metal, 25f).Press();
+        h.Host.Release();
+        h.Step(1);
+        h.Press(); // a second tap on the metal, 1/30 s into the first flash
+        h.Host.Release();
+        h.Step(1);
+        Assert.True(h.Gm.poleRend.enabled, "0.05 s after the first tap, the second flash still shows the pole");
+        Assert.True(h.Gm.poleCol!.enabled);
+        h.StepSeconds(0.05f);
+        Assert.False(h.Gm.poleRend.enabled);
+        Assert.False(h.Gm.poleCol.enabled);
+        Assert.False(h.Planted);
+    }
+
+    [Fact]
     public void A_tap_on_red_ends_the_attempt()
     {
         var h = new GameHarness();

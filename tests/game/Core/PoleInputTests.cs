@@ -102,6 +102,9 @@ public class PoleInputTests
         Assert.Equal(0f, h.Gm.lastAngle);
         Assert.Equal(h.Gm.mcZAxis, h.BallPosition.Z);
         Assert.Equal(0f, h.Gm.bendDeformer.angle);
+        // The model, tilted by the bend at the release, is back at its rotation of the last landing.
+        Assert.NotEqual(h.Gm.mainModelRotWhenTapped, h.Gm.mcModelRotWhenReleaseTap);
+        Assert.True(MathF.Abs(Quaternion.Dot(h.Gm.mainModelRotWhenTapped, h.Gm.mainModel.transform.rotation)) > 0.99999f);
     }
 
     [Fact]

@@ -73,6 +73,24 @@ public class WobbleTests
     }
 
     [Fact]
+    public void A_landing_during_a_wobble_restarts_it_from_the_new_landing_speed()
+    {
+        var h = new GameHarness();
+        h.Gm.Gravity = 0f;
+        h.PlaceInFront(1, -150f, dy: 1f).Tap().Step(2);
+        Assert.True(h.Gm.canFlap, "the fast landing is still wobbling");
+
+        // Knocked off mid-wobble and planted again at once, slowly: only the new, small swing remains.
+        h.Gm.ButtonUpBehaviour();
+        h.PlaceInFront(3, -20f, dy: 1f).Tap();
+        Assert.True(h.Planted);
+        float amplitude = 20f / (23f * 7f) * 7f * 2f;
+        var (maxBend, seconds) = Watch(h);
+        Assert.InRange(maxBend, 0.1f, amplitude + 1e-3f);
+        Assert.InRange(seconds, 0.05f, 0.3f);
+    }
+
+    [Fact]
     public void PingPong_between_two_values()
     {
         var gm = new GameHarness().Gm;
