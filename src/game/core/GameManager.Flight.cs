@@ -165,10 +165,10 @@ public sealed partial class GameManager
         if (cameraZoomZone != null) cameraZoomZone.targetZoom = zoom;
     }
 
-    /// <summary>The wobble after a landing: a swing of 0.2 s whose amplitude follows the landing speed and decays by 4.5° a second.</summary>
     /// <summary>
-    /// The wobble after a landing: a swing of the pole that decays from the landing speed. Restarted at
-    /// every landing, so its state lives in one reusable body instead of a new iterator each time.
+    /// The wobble after a landing: a swing of 0.2 s whose amplitude follows the landing speed and
+    /// decays by 4.5° a second. Restarted at every landing, so its state lives in one reusable body
+    /// instead of a new iterator each time.
     /// </summary>
     public IEnumerator FlapMain() => (flapBody ??= new FlapMainRoutine(this)).Begin();
 
