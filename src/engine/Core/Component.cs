@@ -89,7 +89,8 @@ public abstract class Component
     /// routine that restarts often allocates nothing; a null or foreign handle gets a new one.
     /// </summary>
     public Routine StartCoroutine(System.Collections.IEnumerator body, Routine? reuse) => World.Routines.Start(this, body, reuse);
-    public void StopCoroutine(Routine? routine) { if (routine != null) World.Routines.Stop(routine); }
+    /// <summary>Stops a routine of this component; a handle of another component's routine is left alone.</summary>
+    public void StopCoroutine(Routine? routine) { if (routine != null && routine.owner == this) World.Routines.Stop(routine); }
     public void StopAllCoroutines() { if (routineCount > 0) World.Routines.StopAll(this); }
 
     // ---- scene helpers, for component code ----------------------------------------------------------

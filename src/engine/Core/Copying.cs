@@ -46,6 +46,7 @@ public sealed partial class World
         {
             rt.parentRef = parent;
             parent.children.Add(rt);
+            root.RefreshPendingDestroy();
         }
         else RegisterRoot(root);
         if (position is Vector3 p) rt.position = p;
@@ -113,6 +114,8 @@ public sealed partial class World
             case null: return null;
             case GameObject or Component: return map.TryGetValue(v, out var m) ? m : v;
             case string: return v;
+            // A handle describes the original's routine; the copy runs none yet, so it gets an idle handle of its own.
+            case Routine: return new Routine();
             case Array arr:
                 {
                     var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
@@ -125,7 +128,30 @@ public sealed partial class World
                     foreach (var item in list) copy.Add(Remap(item, map));
                     return copy;
                 }
+            case ValueType when !v.GetType().IsPrimitive && !v.GetType().IsEnum:
+                {
+                    // A struct that holds references (a part and its transform, say): remap them in the boxed copy.
+                    var fields = StructFieldsOf(v.GetType());
+                    for (int i = 0; i < fields.Length; i++) fields[i].SetValue(v, Remap(fields[i].GetValue(v), map));
+                    return v;
+                }
             default: return v;
         }
     }
+
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> structFields = new();
+
+    // Fields of a struct that may hold references to remap; plain numeric structs (vectors, colours) have none.
+    static FieldInfo[] StructFieldsOf(Type t) => structFields.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+            if (ft.IsValueType && StructFieldsOf(ft).Length == 0) continue;
+            list.Add(f);
+        }
+        return list.ToArray();
+    });
 }

@@ -17,7 +17,9 @@ public sealed class GameObject
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     internal bool templateRoot;
+    /// <summary>Destroyed at the end of this frame: asked for itself or under a parent that was.</summary>
     internal bool pendingDestroy;
+    internal bool destroyRequested;
     internal bool alive = true;
     internal bool persistent;
     internal readonly int id = Interlocked.Increment(ref idSource);
@@ -42,6 +44,7 @@ public sealed class GameObject
         {
             transform.parentRef = parent;
             parent.children.Add(transform);
+            pendingDestroy = parent.gameObject.pendingDestroy;
         }
         else if (!dormant) world.RegisterRoot(this);
         if (dormant) return;
@@ -89,17 +92,50 @@ public sealed class GameObject
 
     internal void RefreshHierarchyActivity()
     {
+        // Every flag of the subtree is settled before any hook runs, so a creation or enable hook
+        // sees its children as they now are, and hooks that re-parent objects cannot upset the walk.
+        var changes = World.activityChanges;
+        int start = changes.Count;
+        try
+        {
+            CollectActivityChanges(changes);
+            int end = changes.Count;
+            for (int i = start; i < end; i++)
+            {
+                var (go, active) = changes[i];
+                if (go.activeInHierarchyFlag != active) continue; // a hook flipped it back and ran its own hooks
+                if (active) World.ObjectActivated(go); else World.ObjectDeactivated(go);
+            }
+        }
+        finally { changes.RemoveRange(start, changes.Count - start); }
+    }
+
+    void CollectActivityChanges(List<(GameObject, bool)> changes)
+    {
         bool now = ComputeActive();
         if (now == activeInHierarchyFlag) return;
         activeInHierarchyFlag = now;
-        if (now) World.ObjectActivated(this); else World.ObjectDeactivated(this);
-        foreach (var c in transform.children) c.gameObject.RefreshHierarchyActivity();
+        changes.Add((this, now));
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectActivityChanges(changes);
+    }
+
+    /// <summary>Re-derives the pending-destroy mark of this subtree from its own request and its parent's mark.</summary>
+    internal void RefreshPendingDestroy()
+    {
+        bool now = alive && (destroyRequested || (transform.parentRef != null && transform.parentRef.gameObject.pendingDestroy));
+        if (now == pendingDestroy) return;
+        pendingDestroy = now;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshPendingDestroy();
     }
 
     internal void OnParentChanged(Transform? oldParent)
     {
         if (oldParent == null && transform.parentRef != null) World.UnregisterRoot(this);
         else if (oldParent != null && transform.parentRef == null) World.RegisterRoot(this);
+        // A child taken out of a destroyed parent before the end of the frame lives on; one put under it goes with it.
+        RefreshPendingDestroy();
         RefreshHierarchyActivity();
     }
 

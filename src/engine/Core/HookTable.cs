@@ -15,6 +15,15 @@ internal static class HookTable
         "OnTriggerEnter", "OnCollisionEnter", "OnApplicationFocus", "OnApplicationPause", "OnDestroy",
     };
 
+    static readonly Type[] none = Type.EmptyTypes, collider = { typeof(Collider) }, flag = { typeof(bool) };
+
+    static Type[] ParametersOf(HookKind kind) => kind switch
+    {
+        HookKind.Trigger or HookKind.Contact => collider,
+        HookKind.Focus or HookKind.Pause => flag,
+        _ => none,
+    };
+
     public static bool Has(Component c, HookKind kind) => (c.hookFlags ??= Get(c.GetType()))[(int)kind];
 
     static bool[] Get(Type t)
@@ -25,7 +34,9 @@ internal static class HookTable
         {
             for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
             {
-                var m = type.GetMethod(methodNames[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                // By signature: a helper overload that shares a hook's name is not the hook.
+                var m = type.GetMethod(methodNames[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                    null, ParametersOf((HookKind)i), null);
                 if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) { flags[i] = true; break; }
             }
         }

@@ -121,14 +121,19 @@ public sealed class RoutineScheduler
 
     void Advance(Routine r)
     {
+        var body = r.body!;
         bool more;
-        try { more = r.body!.MoveNext(); }
+        try { more = body.MoveNext(); }
         catch (Exception e)
         {
-            world.Log.Error($"Routine of {r.owner?.GetType().Name} failed: {e}");
-            more = false;
+            if (r.body == body) Stop(r);
+            if (world.RethrowHookExceptions) throw;
+            world.ReportRoutineError(r.owner, e);
+            return;
         }
-        if (!more || r.body == null) { Stop(r); return; }
+        // Stopped, or restarted on this handle, from inside its own step: what that did stands.
+        if (r.body != body) return;
+        if (!more) { Stop(r); return; }
         var t = world.Time;
         switch (r.body.Current)
         {

@@ -41,6 +41,7 @@ public sealed partial class World
     readonly List<Component> deferredActivations = new(512);
     readonly List<GameObject> pendingDestroy = new(16);
     readonly List<Component> pendingComponentDestroy = new(4);
+    internal readonly List<(GameObject, bool)> activityChanges = new(64);
     readonly Dictionary<int, Action<World>> sceneBuilders = new();
     int deferDepth;
     bool listsDirty;
@@ -197,6 +198,12 @@ public sealed partial class World
         Log.Error($"{kind} of {c.GetType().Name} on '{c.owner?.name}' failed: {e}");
     }
 
+    internal void ReportRoutineError(Component? owner, Exception e)
+    {
+        HookErrorCount++;
+        Log.Error($"Routine of {owner?.GetType().Name} failed: {e}");
+    }
+
     internal void DispatchTrigger(GameObject go, Collider other, bool contact)
     {
         var kind = contact ? HookKind.Contact : HookKind.Trigger;
@@ -300,15 +307,10 @@ public sealed partial class World
     /// <summary>Destroys the object and its children at the end of this frame.</summary>
     public void Destroy(GameObject? go)
     {
-        if (go == null || !go.alive || go.pendingDestroy) return;
-        MarkPending(go);
+        if (go == null || !go.alive || go.destroyRequested) return;
+        go.destroyRequested = true;
+        go.RefreshPendingDestroy();
         pendingDestroy.Add(go);
-    }
-
-    static void MarkPending(GameObject go)
-    {
-        go.pendingDestroy = true;
-        foreach (var c in go.transform.children) MarkPending(c.gameObject);
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>
@@ -463,11 +465,16 @@ public sealed partial class World
 
     // ---- finding --------------------------------------------------------------------------------------
 
-    /// <summary>First live component of the type on an active object, in creation order.</summary>
+    /// <summary>
+    /// First live component of the type on an active object, in creation order. During a scene build
+    /// that includes components whose creation hooks are still held back.
+    /// </summary>
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in allBehaviours)
             if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) return t;
+        foreach (var c in deferredActivations)
+            if (c is T t && IsWaitingForCreation(c)) return t;
         return null;
     }
 
@@ -475,7 +482,13 @@ public sealed partial class World
     {
         foreach (var c in allBehaviours)
             if (c is T t && !c.destroyed && c.owner!.activeInHierarchyFlag) results.Add(t);
+        foreach (var c in deferredActivations)
+            if (c is T t && IsWaitingForCreation(c) && !results.Contains(t)) results.Add(t);
     }
+
+    // Not yet in the live lists: the scene being built has not run its creation hooks yet.
+    static bool IsWaitingForCreation(Component c) =>
+        !c.awoken && !c.destroyed && c is not Transform && c.owner!.activeInHierarchyFlag;
 
     /// <summary>First active root-or-descendant object with this name.</summary>
     public GameObject? Find(string name)

@@ -10,18 +10,22 @@ public sealed class PointerInput
 {
     bool rawDown;
     Vector2 rawPosition = new(0.5f, 0.5f);
-    bool pressQueued, releaseQueued;
+    // Edges since the last sample; they alternate, starting with a release if the pointer was held.
+    int downEdges, upEdges;
 
     public bool WentDown { get; private set; }
     public bool IsHeld { get; private set; }
     public bool WentUp { get; private set; }
     public Vector2 ViewportPosition { get; private set; } = new(0.5f, 0.5f);
 
-    /// <summary>Host side: the pointer's current state. A press and release between two frames are both seen.</summary>
+    /// <summary>
+    /// Host side: the pointer's current state. Presses and releases between two frames are all seen,
+    /// one edge per frame in the order they happened.
+    /// </summary>
     public void SetRaw(bool down, Vector2 viewportPosition)
     {
-        if (down && !rawDown) pressQueued = true;
-        if (!down && rawDown) releaseQueued = true;
+        if (down && !rawDown) downEdges++;
+        if (!down && rawDown) upEdges++;
         rawDown = down;
         rawPosition = viewportPosition;
     }
@@ -31,18 +35,21 @@ public sealed class PointerInput
     internal void Sample()
     {
         ViewportPosition = rawPosition;
-        if (pressQueued && releaseQueued && !rawDown)
+        // A burst of whole taps within one frame counts as one: at most release, press, release stay queued.
+        while (downEdges + upEdges > 3) { downEdges--; upEdges--; }
+        WentDown = false;
+        WentUp = false;
+        if (IsHeld && upEdges > 0)
+        {
+            // A release, even one followed by a new press, ends the old press in a frame of its own.
+            WentUp = true; IsHeld = false; upEdges--;
+        }
+        else if (!IsHeld && downEdges > 0)
         {
             // A tap shorter than a frame: down this frame, up the next.
-            WentDown = true; IsHeld = true; WentUp = false;
-            pressQueued = false;
-            return;
+            WentDown = true; IsHeld = true; downEdges--;
         }
-        WentDown = pressQueued;
-        WentUp = releaseQueued;
-        IsHeld = rawDown;
-        pressQueued = false;
-        releaseQueued = false;
+        else IsHeld = rawDown;
     }
 }
 

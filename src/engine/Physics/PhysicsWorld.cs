@@ -71,9 +71,9 @@ public sealed class PhysicsWorld
             Integrate(dt);
             stepIndex++;
             Detect();
+            Dispatch(); // still inside the step: deltaTime is the fixed step here too
         }
         finally { t.inPhysicsStep = false; }
-        Dispatch();
     }
 
     void Integrate(float dt)

@@ -115,6 +115,41 @@ public class CopyTests
         AssertNear(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, placed.transform.rotation));
     }
 
+    public struct Part { public Transform? pivot; public float speed; }
+    public readonly record struct Pair(GameObject first, Vector3 offset);
+
+    sealed class WithParts : Component
+    {
+        public Part[] parts = Array.Empty<Part>();
+        public Part single;
+        public List<Pair> pairs = new();
+    }
+
+    [Fact]
+    public void References_held_in_structs_are_remapped_too()
+    {
+        var world = new World(1);
+        var outside = new GameObject("outside");
+        var template = new GameObject("template").MakeTemplate();
+        var arm = new GameObject("arm", template.transform);
+        var w = template.AddComponent<WithParts>();
+        w.parts = new[] { new Part { pivot = arm.transform, speed = 2 }, new Part { pivot = outside.transform, speed = 3 } };
+        w.single = new Part { pivot = arm.transform, speed = 4 };
+        w.pairs.Add(new Pair(arm, new Vector3(1, 2, 3)));
+
+        var copy = world.Instantiate(template);
+        var c = copy.GetComponent<WithParts>()!;
+        var copyArm = copy.transform.Find("arm")!;
+        Assert.Same(copyArm, c.parts[0].pivot);
+        Assert.Same(outside.transform, c.parts[1].pivot);
+        Assert.Equal(3, c.parts[1].speed);
+        Assert.Same(copyArm, c.single.pivot);
+        Assert.Equal(4, c.single.speed);
+        Assert.Same(copyArm.gameObject, c.pairs[0].first);
+        Assert.Equal(new Vector3(1, 2, 3), c.pairs[0].offset);
+        Assert.Same(arm.transform, w.single.pivot); // the template keeps its own
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

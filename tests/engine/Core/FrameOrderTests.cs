@@ -127,6 +127,77 @@ public class FrameOrderTests
         Assert.Equal(new[] { "focus:False", "pause:True" }, seen);
     }
 
+    sealed class Overloaded : Component
+    {
+        public int updates, starts;
+        protected internal override void Start() => starts++;
+        protected internal override void Update() => updates++;
+        public void Update(int times) => updates += times; // a helper that shares the hook's name
+        public void Start(string why) => _ = why;
+    }
+
+    [Fact]
+    public void A_helper_overload_named_like_a_hook_is_not_taken_for_it()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var o = new GameObject("o").AddComponent<Overloaded>();
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.Equal(1, o.starts);
+        Assert.Equal(2, o.updates);
+    }
+
+    sealed class Busy : Component
+    {
+        public Rigidbody? body;
+        public int hits, enters, ticks, waits;
+        readonly WaitForSeconds scaled = new(0.05f);
+        readonly WaitForSecondsRealtime real = new(0.03f);
+        protected internal override void Start() { StartCoroutine(Ticks()); StartCoroutine(Waits()); }
+        IEnumerator Ticks() { while (true) { ticks++; yield return null; } }
+        IEnumerator Waits() { while (true) { yield return scaled; yield return real; waits++; } }
+        protected internal override void FixedUpdate()
+        {
+            float y = body!.transform.position.Y;
+            if (y > 3f) body.velocity = new Vector3(0, -5, 0);
+            else if (y < -3f) body.velocity = new Vector3(0, 5, 0);
+        }
+        protected internal override void Update()
+        {
+            if (Physics.Raycast(new Vector3(0, -10, 0), Vector3.UnitY, out _)) hits++;
+            _ = Random.Range(0, 5) + Random.value + Time.deltaTime + Time.time;
+            _ = Input.GetPointerDown();
+        }
+        protected internal override void LateUpdate() => _ = transform.position;
+        protected internal override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    [Fact]
+    public void Steady_frames_with_routines_physics_and_hooks_allocate_nothing()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 0.2f);
+        wall.AddComponent<BoxCollider>();
+        var ball = new GameObject("ball");
+        ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(0, 5, 0);
+        var busy = ball.AddComponent<Busy>();
+        busy.body = body;
+        for (int i = 0; i < 300; i++) world.Step(1f / 60f); // warm up: lists and sets reach their size
+
+        int enters = busy.enters, waits = busy.waits;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) world.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(busy.enters - enters >= 4 && busy.waits - waits >= 4, "the frames did real work");
+        Assert.Equal(0, allocated);
+    }
+
     sealed class FocusProbe : Component
     {
         public List<string> seen = new();

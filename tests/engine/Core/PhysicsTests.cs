@@ -150,6 +150,58 @@ public class PhysicsTests
         Assert.Equal(1, wallCounter.contacts);
     }
 
+    sealed class StepTime : Component
+    {
+        public float seen = -1f;
+        protected internal override void OnTriggerEnter(Collider other) => seen = Time.deltaTime;
+    }
+
+    [Fact]
+    public void Trigger_callbacks_run_inside_the_step_and_see_the_fixed_step_as_frame_time()
+    {
+        var world = new World(1);
+        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var time = zone.AddComponent<StepTime>();
+        var mover = new GameObject("mover");
+        mover.AddComponent<SphereCollider>();
+        mover.AddComponent<Rigidbody>().isKinematic = true;
+        world.Step(0.05f);
+        Assert.Equal(0.02f, time.seen);
+    }
+
+    [Fact]
+    public void Two_bodies_meet_once_and_a_child_collider_reports_to_its_body()
+    {
+        var world = new World(1);
+        var a = new GameObject("a");
+        a.AddComponent<Rigidbody>().useGravity = false;
+        var aCounter = a.AddComponent<Counter>();
+        var arm = new GameObject("arm", a.transform); // the collider sits on a child of the body
+        var armCollider = arm.AddComponent<BoxCollider>();
+        armCollider.isTrigger = true;
+        var armCounter = arm.AddComponent<Counter>();
+
+        var b = new GameObject("b");
+        b.transform.position = new Vector3(5, 0, 0);
+        b.AddComponent<SphereCollider>();
+        b.AddComponent<Rigidbody>().isKinematic = true;
+        var bCounter = b.AddComponent<Counter>();
+
+        world.Step(0.02f);
+        b.transform.position = Vector3.Zero;
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.Equal((1, 1, 1), (aCounter.triggers, armCounter.triggers, bCounter.triggers));
+
+        // Deactivating the mover ends the overlap; coming back inside begins a new one.
+        b.SetActive(false);
+        world.Step(0.02f);
+        b.SetActive(true);
+        world.Step(0.02f);
+        Assert.Equal((2, 2, 2), (aCounter.triggers, armCounter.triggers, bCounter.triggers));
+        Assert.Equal(0, aCounter.contacts + bCounter.contacts);
+    }
+
     [Fact]
     public void Bodies_integrate_velocity_first_then_position()
     {

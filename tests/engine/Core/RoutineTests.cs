@@ -85,6 +85,97 @@ public class RoutineTests
     }
 }
 
+public class RoutineEdgeTests
+{
+    sealed class SelfRestarter : Component
+    {
+        public Routine? handle;
+        public int steps, restarts;
+        public IEnumerator Body()
+        {
+            steps++;
+            yield return null;
+            // Restart on the same handle, then this body ends: the new run must go on.
+            if (restarts++ == 0) handle = StartCoroutine(Body(), handle);
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_restarts_itself_on_its_own_handle_keeps_running()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var s = new GameObject("s").AddComponent<SelfRestarter>();
+        s.handle = s.StartCoroutine(s.Body(), s.handle);
+        for (int i = 0; i < 5; i++) world.Step(0.02f);
+        Assert.Equal(2, s.steps);
+        Assert.Equal(2, s.restarts); // the restarted run resumed once more and then ended
+        Assert.False(s.handle!.IsRunning);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
+    sealed class Failing : Component
+    {
+        public int resumed;
+        public IEnumerator Body()
+        {
+            yield return null;
+            resumed++;
+            throw new InvalidOperationException("routine broke");
+        }
+    }
+
+    [Fact]
+    public void A_failing_routine_propagates_under_test_and_is_counted_and_logged_otherwise()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var f = new GameObject("f").AddComponent<Failing>();
+        var r = f.StartCoroutine(f.Body());
+        Assert.Throws<InvalidOperationException>(() => world.Step(0.02f));
+        Assert.False(r.IsRunning);
+        world.Step(0.02f);
+        Assert.Equal(1, f.resumed); // stopped for good, not retried
+
+        var quiet = new World(1);
+        var g = new GameObject("g").AddComponent<Failing>();
+        g.StartCoroutine(g.Body());
+        quiet.Step(0.02f);
+        Assert.Equal(1, quiet.HookErrorCount);
+        Assert.True(quiet.Log.Contains("routine broke"));
+    }
+
+    sealed class Blinker : Component
+    {
+        public Routine? blink; // kept in a copied field on purpose
+        public int ticks;
+        public IEnumerator Body() { while (true) { ticks++; yield return null; } }
+        public void Begin() { if (blink == null || !blink.IsRunning) blink = StartCoroutine(Body()); }
+        public void End() => StopCoroutine(blink);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_object_runs_its_own_routines_and_cannot_stop_the_originals()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var original = new GameObject("o").AddComponent<Blinker>();
+        original.Begin();
+        world.Step(0.02f);
+
+        var copy = world.Instantiate(original);
+        Assert.NotSame(original.blink, copy.blink);
+        copy.Begin(); // its handle is idle, so it starts its own routine
+        copy.End();
+        copy.StopCoroutine(original.blink); // another component's handle: left alone
+        Assert.True(original.blink!.IsRunning);
+        Assert.False(copy.blink!.IsRunning);
+
+        int before = original.ticks;
+        world.Step(0.02f);
+        Assert.Equal(before + 1, original.ticks);
+        original.End();
+        Assert.False(original.blink.IsRunning);
+    }
+}
+
 public class ReusedRoutineTests
 {
     sealed class Countdown : RoutineBody

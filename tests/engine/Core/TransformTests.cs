@@ -31,6 +31,41 @@ public class TransformTests
         Assert.Null(child.parent);
     }
 
+    static Matrix4x4 FromScratch(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return t.parent == null ? m : m * FromScratch(t.parent);
+    }
+
+    [Fact]
+    public void Cached_world_poses_match_a_fresh_computation_through_reparenting_chains_and_scale()
+    {
+        _ = new World(1);
+        var rng = new System.Random(5);
+        var all = new List<Transform>();
+        for (int i = 0; i < 8; i++) all.Add(new GameObject("t" + i).transform);
+        float F() => (float)(rng.NextDouble() * 4 - 2);
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = all[rng.Next(all.Count)];
+            switch (rng.Next(6))
+            {
+                case 0: t.localPosition = new Vector3(F(), F(), F()); break;
+                case 1: t.localRotation = Mathx.Euler(F() * 90, F() * 90, F() * 90); break;
+                case 2: t.localScale = new Vector3(1 + F() * 0.2f, 1 + F() * 0.2f, 1 + F() * 0.2f); break;
+                case 3:
+                    var p = rng.Next(3) == 0 ? null : all[rng.Next(all.Count)];
+                    if (p == null || !p.IsChildOf(t)) t.SetParent(p, rng.Next(2) == 0);
+                    break;
+                case 4: t.position = new Vector3(F(), F(), F()); break;
+                case 5: t.rotation = Mathx.Euler(F() * 90, F() * 90, F() * 90); break;
+            }
+            var probe = all[rng.Next(all.Count)];
+            var expected = FromScratch(probe).Translation;
+            Assert.True(Vector3.Distance(expected, probe.position) < 1e-3f * (1 + expected.Length()), $"step {step}: {probe.position} vs {expected}");
+        }
+    }
+
     [Fact]
     public void Euler_angles_apply_z_then_x_then_y()
     {
