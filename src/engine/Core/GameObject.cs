@@ -133,7 +133,12 @@ public sealed class GameObject
     internal void OnParentChanged(Transform? oldParent)
     {
         if (oldParent == null && transform.parentRef != null) World.UnregisterRoot(this);
-        else if (oldParent != null && transform.parentRef == null) World.RegisterRoot(this);
+        else if (oldParent != null && transform.parentRef == null)
+        {
+            World.RegisterRoot(this);
+            // Taken out of a hierarchy that survives scene loads, it still belongs with it.
+            persistent = oldParent.root.gameObject.persistent;
+        }
         // A child taken out of a destroyed parent before the end of the frame lives on; one put under it goes with it.
         RefreshPendingDestroy();
         RefreshHierarchyActivity();

@@ -103,9 +103,10 @@ public sealed class RoutineScheduler
         {
             var r = running[i];
             if (r.body == null) continue;
-            bool ready = r.wait switch
+            // Never twice in one frame: a zero wait, or a restart on a handle further down the list, waits for the next.
+            bool ready = t.frameCount >= r.resumeFrame && r.wait switch
             {
-                WaitKind.NextFrame => t.frameCount >= r.resumeFrame,
+                WaitKind.NextFrame => true,
                 WaitKind.ScaledSeconds => t.scaledTime >= r.until,
                 _ => t.realTime >= r.until,
             };
@@ -135,6 +136,7 @@ public sealed class RoutineScheduler
         if (r.body != body) return;
         if (!more) { Stop(r); return; }
         var t = world.Time;
+        r.resumeFrame = t.frameCount + 1;
         switch (r.body.Current)
         {
             case WaitForSeconds w:
@@ -142,7 +144,7 @@ public sealed class RoutineScheduler
             case WaitForSecondsRealtime w:
                 r.wait = WaitKind.RealSeconds; r.until = t.realTime + w.seconds; break;
             default:
-                r.wait = WaitKind.NextFrame; r.resumeFrame = t.frameCount + 1; break;
+                r.wait = WaitKind.NextFrame; break;
         }
     }
 

@@ -29,12 +29,16 @@ public class LifecycleEdgeTests
         var joining = new GameObject("joining");
         joining.transform.SetParent(parent.transform); // goes with the parent
         var born = new GameObject("born", parent.transform);
+        var doomed = new GameObject("doomed", parent.transform);
+        world.Destroy(doomed);
+        doomed.transform.SetParent(null); // asked for itself: goes wherever it is
         log.Clear();
         world.Step(0.02f);
 
         Assert.False(parent.IsAlive);
         Assert.False(joining.IsAlive);
         Assert.False(born.IsAlive);
+        Assert.False(doomed.IsAlive);
         Assert.True(leaving.IsAlive);
         Assert.Equal(new[] { "leaving.FixedUpdate", "leaving.Update", "leaving.LateUpdate" }, log);
 

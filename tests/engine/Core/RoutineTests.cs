@@ -113,6 +113,47 @@ public class RoutineEdgeTests
         Assert.Equal(0, world.Routines.Count);
     }
 
+    sealed class ZeroWaits : Component
+    {
+        public readonly List<string> log = new();
+        public Routine? second;
+        public bool restart;
+        IEnumerator Zero(string name)
+        {
+            while (true)
+            {
+                log.Add(name + "@" + Time.frameCount);
+                yield return new WaitForSeconds(0f);
+            }
+        }
+        IEnumerator First()
+        {
+            while (true)
+            {
+                if (restart) { restart = false; second = StartCoroutine(Zero("again"), second); }
+                yield return null;
+            }
+        }
+        protected internal override void Start()
+        {
+            StartCoroutine(First());
+            second = StartCoroutine(Zero("zero"), second);
+        }
+    }
+
+    [Fact]
+    public void A_routine_resumes_at_most_once_a_frame_even_after_a_zero_wait_or_a_restart()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var z = new GameObject("z").AddComponent<ZeroWaits>();
+        world.Step(0.02f); // frame 1: started inside Start
+        world.Step(0.02f);
+        z.restart = true;  // frame 3: the first routine restarts the second, which comes later in the list
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.Equal(new[] { "zero@1", "zero@2", "again@3", "again@4" }, z.log);
+    }
+
     sealed class Failing : Component
     {
         public int resumed;

@@ -40,6 +40,34 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_child_taken_off_a_surviving_object_survives_and_a_survivor_put_into_the_scene_does_not()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        GameObject? keeper = null, detached = null, moved = null, sceneHolder = null;
+        world.RegisterScene(0, w =>
+        {
+            if (keeper != null) return;
+            keeper = new GameObject("keeper");
+            keeper.AddComponent<Keeper>();
+            detached = new GameObject("detached", keeper.transform);
+            moved = new GameObject("moved");
+            moved.AddComponent<Keeper>();
+            sceneHolder = new GameObject("holder");
+        });
+        world.LoadSceneNow(0);
+        detached!.transform.SetParent(null);     // still part of what survives
+        moved!.transform.SetParent(sceneHolder!.transform);
+        moved.transform.SetParent(null);         // it joined the scene, and leaves with it
+        world.LoadScene(0);
+        world.Step(0.02f);
+
+        Assert.True(keeper!.IsAlive);
+        Assert.True(detached.IsAlive);
+        Assert.False(moved.IsAlive);
+        Assert.False(sceneHolder.IsAlive);
+    }
+
+    [Fact]
     public void Unknown_scene_index_is_refused()
     {
         var world = new World(1);
