@@ -19,7 +19,15 @@ public sealed class SharedRandom
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
 
     /// <summary>[min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * value;
+    public float Range(float min, float max) => Between(min, max, value);
+
+    // min + (max - min) × t can round one step past max; the ends are bounds, so clamp to them.
+    internal static float Between(float min, float max, float t)
+    {
+        float r = min + (max - min) * t;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return r < lo ? lo : r > hi ? hi : r;
+    }
 }
 
 /// <summary>Static view of the current world's random generator.</summary>

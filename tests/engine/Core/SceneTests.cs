@@ -90,4 +90,17 @@ public class SceneTests
         }
         Assert.Equal(5, a.Range(5, 5));
     }
+
+    [Theory]
+    [InlineData(-29.183247f, 88.77245f)] // min + (max - min) × 1 rounds past max here
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(3f, -2f)]
+    public void Float_ranges_stay_within_their_ends_at_the_extremes_of_the_value(float min, float max)
+    {
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        foreach (var t in new[] { 0f, 0.99999994f, 1f })
+            Assert.InRange(SharedRandom.Between(min, max, t), lo, hi);
+        Assert.Equal(max, SharedRandom.Between(min, max, 1f));
+        Assert.Equal(min, SharedRandom.Between(min, max, 0f));
+    }
 }
