@@ -58,7 +58,10 @@ public sealed class GameObject
     /// <summary>Creates an object with the given components already attached (created together, as if authored).</summary>
     public GameObject(string name, params Type[] componentTypes) : this(name)
     {
-        foreach (var t in componentTypes) AddComponent(t);
+        // All of them are attached before the first creation hook, so each can find the others.
+        World.HoldCreationHooks();
+        try { foreach (var t in componentTypes) AddComponent(t); }
+        finally { World.ReleaseCreationHooks(); }
     }
 
     public bool activeSelf => activeSelfFlag;

@@ -450,15 +450,27 @@ public sealed partial class World
     /// <summary>Runs <paramref name="build"/> with creation hooks held back until it returns.</summary>
     public void BuildDeferred(Action build)
     {
-        deferDepth++;
+        HoldCreationHooks();
         try { build(); }
         finally { deferDepth--; }
-        if (deferDepth == 0)
-        {
-            // Activations queued while building run now, in creation order; more may queue meanwhile.
-            for (int i = 0; i < deferredActivations.Count; i++) ActivateNow(deferredActivations[i]);
-            deferredActivations.Clear();
-        }
+        RunHeldCreationHooks();
+    }
+
+    internal void HoldCreationHooks() => deferDepth++;
+
+    /// <summary>Ends one <see cref="HoldCreationHooks"/>; the outermost runs what was held, in creation order.</summary>
+    internal void ReleaseCreationHooks()
+    {
+        deferDepth--;
+        RunHeldCreationHooks();
+    }
+
+    void RunHeldCreationHooks()
+    {
+        if (deferDepth != 0) return;
+        // Activations queued while building run now, in creation order; more may queue meanwhile.
+        for (int i = 0; i < deferredActivations.Count; i++) ActivateNow(deferredActivations[i]);
+        deferredActivations.Clear();
     }
 
     internal bool Deferring => deferDepth > 0;

@@ -94,6 +94,22 @@ public class LifecycleEdgeTests
         Assert.True(l.childRoutineRuns);
     }
 
+    sealed class Partner : Component { }
+
+    sealed class NeedsPartner : Component
+    {
+        public Partner? partner;
+        protected internal override void Awake() => partner = GetComponent<Partner>();
+    }
+
+    [Fact]
+    public void Components_created_together_are_all_attached_before_the_first_creation_hook()
+    {
+        _ = new World(1) { RethrowHookExceptions = true };
+        var go = new GameObject("pair", typeof(NeedsPartner), typeof(Partner));
+        Assert.Same(go.GetComponent<Partner>(), go.GetComponent<NeedsPartner>()!.partner);
+    }
+
     sealed class Detaches : Component
     {
         protected internal override void OnEnable() => transform.SetParent(null);
