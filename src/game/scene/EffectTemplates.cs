@@ -33,6 +33,8 @@ public static class EffectTemplates
         var scoreText = CreateScoreText();
         var plusCrystal = CreateCrystalPopup();
         var overlay = Ui.CreateCanvas("EffectsCanvas", OverlaySortingOrder);
+        // The floating score texts gather here, landing after landing, in every new scene.
+        overlay.transform.ReserveChildren(32);
 
         var pools = new GameObject("PoolManager").AddComponent<PoolManager>();
 
