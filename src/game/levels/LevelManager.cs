@@ -101,6 +101,9 @@ public sealed class LevelManager : Component
     /// <summary>The preference key of the saved level number (kept by the settings store).</summary>
     public const string SavedLevelKey = "CURRENT_LEVEL_INFO";
 
+    /// <summary>False when the scene brings a tower of its own (the showcase): the controller then places nothing.</summary>
+    public bool BuildsTower { get; set; } = true;
+
     bool SceneIsWired(out string missing)
     {
         missing = spawnPlatformPoint == null ? "spawn point" : parentSpawner == null ? "parent of the copies"
@@ -119,6 +122,7 @@ public sealed class LevelManager : Component
     {
         currentYOffset = 0f;
         currentLevel = SavedLevelNumber();
+        if (!BuildsTower) return;
         if (!SceneIsWired(out string missing))
         {
             World.Log.Warn($"No tower built: the scene gives the level controller no {missing}.");

@@ -31,6 +31,7 @@ public static class GameScene
         var initialPf = TowerChoice.Generated
             ? LevelTower.Build(world, palette, levelManager)
             : FixedTower.Build(world, palette).InitialPlatform;
+        levelManager.BuildsTower = TowerChoice.Generated;
 
         var rig = Rig.Build(world, palette, initialPf);
 
