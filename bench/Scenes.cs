@@ -42,8 +42,8 @@ sealed partial class Figures
     IEnumerable<(string, double, string)> Landings()
     {
         var host = NewGame(11, GameSetup.GameSceneIndex);
-        var climber = new Climber(host);
-        Action<int> script = climber.BeforeFrame;
+        var climber = new AutoPlayer(host.World);
+        Action<int> script = _ => climber.BeforeFrame();
         Measure.SteadyAlloc(host, 6000, script); // until the pools are filled and every path has run once
         int start = climber.Landings;
         var (perFrame, _) = Measure.SteadyAlloc(host, 200_000, script, () => climber.Landings - start >= 200);
@@ -63,8 +63,8 @@ sealed partial class Figures
     IEnumerable<(string, double, string)> Play()
     {
         var host = NewGame(7, GameSetup.GameSceneIndex, fixedTower: true);
-        var climber = new Climber(host);
-        Action<int> script = climber.BeforeFrame;
+        var climber = new AutoPlayer(host.World);
+        Action<int> script = _ => climber.BeforeFrame();
         Measure.SteadyAlloc(host, 3000, script); // warm every path: landings, misses, restarts
         yield return ("frame_cost_play", Measure.MedianFrameMicros(host, TimingFrames, script), "us");
         var (perFrame, frames) = Measure.SteadyAlloc(host, AllocFrames, script);

@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     public bool Stats { get; set; }
     /// <summary>A scripted pointer in place of the mouse (fixed 1/60 s frames).</summary>
     public PointerScript? Input { get; set; }
+    /// <summary>The game plays itself (fixed 1/60 s frames).</summary>
+    public bool AutoPlay { get; set; }
     public bool Help { get; set; }
 }
 
@@ -54,6 +56,7 @@ public static class CommandLine
         new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => o.Width = (int)v!, MaxWindowSide),
         new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => o.Height = (int)v!, MaxWindowSide),
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
+        new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
         new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
         new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true),
     ];

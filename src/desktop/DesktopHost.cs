@@ -5,6 +5,7 @@ using Zupplo.Desktop.Platform;
 using Zupplo.Desktop.Rendering;
 using Zupplo.Engine;
 using Zupplo.Game;
+using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
 using Zupplo.Game.Scene;
 
@@ -93,6 +94,7 @@ public static class DesktopHost
     static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)
     {
         int appliedRate = int.MinValue;
+        var autoPlayer = options.AutoPlay ? new AutoPlayer(world) : null;
         bool focused = true, minimized = false;
         int frames = 0;
         bool captured = false;
@@ -112,6 +114,11 @@ public static class DesktopHost
             if (options.Input is PointerScript script)
             {
                 script.Apply(frames, world.Pointer);
+                dt = PointerScript.FrameTime;
+            }
+            else if (autoPlayer != null)
+            {
+                autoPlayer.BeforeFrame();
                 dt = PointerScript.FrameTime;
             }
             else
