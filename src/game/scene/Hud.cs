@@ -21,7 +21,10 @@ internal static class Hud
         Ui.CreateImage(top, "LevelBadgeRing", Ink, new Vector2(0f, 60f), new Vector2(300f, 76f), sprite: "rounded", raycastTarget: false);
         ui.levelBadge = Ui.CreateImage(top, "LevelBadge", new Color(0.2f, 0.3f, 0.5f), new Vector2(0f, 60f), new Vector2(290f, 66f), sprite: "rounded", raycastTarget: false);
         ui.levelText = Ui.CreateText(top, "Level", "LEVEL 1", 44, Ink, new Vector2(0f, 60f), new Vector2(600f, 60f), fontStyle: FontStyle.Bold);
-        ui.scoreText = Ui.CreateText(top, "Score", "0", 110, Ink, new Vector2(0f, -30f), new Vector2(600f, 130f), fontStyle: FontStyle.Bold);
+        ui.fillLevelPh = Ui.CreateImage(top, "ProgressBack", Shade, new Vector2(0f, 10f), new Vector2(560f, 22f), sprite: "rounded", raycastTarget: false);
+        ui.fillLevel = Ui.CreateFilledImage(top, "Progress", Ink, new Vector2(0f, 10f), new Vector2(560f, 22f), FillMethod.Horizontal, fillAmount: 0f, sprite: "rounded");
+        ui.fillLevel.raycastTarget = false;
+        ui.scoreText = Ui.CreateText(top, "Score", "0", 110, Ink, new Vector2(0f, -70f), new Vector2(600f, 130f), fontStyle: FontStyle.Bold);
 
         var crystals = Ui.CreateRect(canvas, "CrystalCounter", new Vector2(-40f, -50f), new Vector2(260f, 80f), anchor: new Vector2(1f, 1f), pivot: new Vector2(1f, 1f));
         Ui.CreateImage(crystals, "Icon", new Color(0.55f, 0.9f, 1f), new Vector2(-90f, 0f), new Vector2(56f, 56f), sprite: "crystal", raycastTarget: false);

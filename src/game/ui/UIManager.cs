@@ -20,6 +20,9 @@ public sealed class UIManager : Component, ILevelIndicator
     public Text? scoreText, levelText, crystalText, messageText;
     public GameObject? messagePanel;
     public Image? levelBadge;
+    /// <summary>The progress bar (its fill follows the ball's height up the tower) and its backdrop.</summary>
+    public Image? fillLevel, fillLevelPh;
+    [NonSerialized] public float levelProgress;
 
     [NonSerialized] Waiting waiting;
     [NonSerialized] int shownOnFrame;
@@ -55,6 +58,7 @@ public sealed class UIManager : Component, ILevelIndicator
 
     protected override void Update()
     {
+        UpdateProgressLevel();
         if (!Input.GetPointerDown()) return;
         if (waiting != Waiting.None)
         {
@@ -136,6 +140,22 @@ public sealed class UIManager : Component, ILevelIndicator
     {
         waiting = what;
         shownOnFrame = Time.frameCount;
+    }
+
+    /// <summary>Every frame: the share of the tower below the ball, from its start height to the finish platform.</summary>
+    public void UpdateProgressLevel()
+    {
+        var gm = GameManager.InstanceOrNull;
+        var finish = LevelManager.InstanceOrNull?.spawnedFinishPlatform;
+        if (gm == null || finish == null || !finish.IsAlive) return;
+        float ballY = gm.main.transform.position.Y;
+        float startY = gm.startingPoint.transform.position.Y;
+        float span = finish.transform.position.Y - startY;
+        if (span <= 0f) return;
+        float climbed = ballY - startY;
+        climbed = climbed < 0f ? 0f : climbed > ballY ? ballY : climbed;
+        levelProgress = climbed / span;
+        if (fillLevel != null) fillLevel.fillAmount = levelProgress;
     }
 
     /// <summary>The world colouring tints the level badge with the scheme's top colour.</summary>
