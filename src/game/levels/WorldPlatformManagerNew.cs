@@ -7,23 +7,9 @@ namespace Zupplo.Game.Levels;
 /// World colouring with a lighter top (hue 20 degrees on) and a separate, fully bright platform colour
 /// 75 degrees away that also paints the standard and initial platforms and a second background material.
 /// </summary>
-public class WorldPlatformManagerNew : Component
+public class WorldPlatformManagerNew : WorldColouringComponent
 {
-    public Material? firstPfTopMat;
-    public Material? standardPfMat;
-    public MeshRenderer? initPfRend;
-    public MeshRenderer? BgRend;
     public Material? BgRendMat;
-    public MeshRenderer? firstPfTopRend;
-    public MeshRenderer? firstPfGradRend;
-    public Material? movingPfMat;
-    public Color colorTop;
-    Color colorBottom;
-
-    public Color ColorBottom => colorBottom;
-
-    /// <summary>Before the first frame: one scheme per scene load.</summary>
-    protected override void Start() => Apply(BaseAngle(World.Random.value));
 
     /// <summary>The platform hue and saturation for the scheme hue <paramref name="h"/>.</summary>
     internal static (int hue, float saturation) PlatformHue(int h)
@@ -35,34 +21,20 @@ public class WorldPlatformManagerNew : Component
         return (c, s);
     }
 
-    internal void Apply(int a)
+    internal override void Apply(int a)
     {
         int h = Hue(a, widenOranges: false, blue: 225);
         colorTop = Hsv(Math.Abs(h + 20) % 360, 0.84f, 0.6f);
         colorBottom = Hsv(h, 0.48f, 0.75f);
-        if (BgRend != null)
-        {
-            BgRend.material.SetColor(ColorHigh, colorBottom);
-            BgRend.material.SetColor(ColorLow, colorTop);
-        }
-        BgRendMat?.SetColor(ColorHigh, colorBottom);
-        BgRendMat?.SetColor(ColorLow, colorTop);
+        PaintBackground(BgRend?.material);
+        PaintBackground(BgRendMat);
         if (movingPfMat != null) movingPfMat.color = colorBottom;
         var (c, s) = PlatformHue(h);
         var cp = Hsv(c, s, 1f);
         firstPfTopMat?.SetColor(MainColor, cp);
-        if (firstPfGradRend != null)
-        {
-            var m = firstPfGradRend.material;
-            m.SetColor(ColorUp, cp);
-            m.SetColor(ColorHigh, cp);
-            m.SetColor(ColorLow, colorBottom.WithAlpha(0f));
-        }
+        PaintFirstPlatformGradient(cp, cp);
         standardPfMat?.SetColor(MainColor, cp);
         initPfRend?.material.SetColor(MainColor, cp);
-        World.FindObjectOfType<ILevelIndicator>()?.SetLevelIndicatorColor(colorTop);
+        TintLevelIndicator();
     }
-
-    public static Color GenerateColor(float h, float s, float v) => WorldColouring.GenerateColor(h, s, v);
-    public static bool InRange(float val, float r1, float r2) => r1 <= val && val <= r2;
 }
