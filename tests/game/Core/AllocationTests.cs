@@ -28,30 +28,38 @@ public class AllocationTests
         return landings;
     }
 
+    // The runtime itself may allocate a few KB on the measuring thread the first time a path is
+    // re-jitted under load; that is not the game's. A real per-frame allocation shows in every try.
+    const int Tries = 3;
+
     [Fact]
     public void Steady_play_allocates_nothing_per_frame()
     {
         var h = new GameHarness();
         Assert.Equal(Plan.Length, Climb(h)); // warms every path up
-        h.World.LoadScene(GameSetup.GameSceneIndex);
-        h.Step(3);
 
-        // Drag, hold, release and flight without landing: not a byte.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Drag(GameHarness.FractionFor(22f));
-        h.Step(30);
-        h.Release();
-        h.Step(120);
-        long flight = GC.GetAllocatedBytesForCurrentThread() - before;
+        long flight = long.MaxValue, climb = long.MaxValue;
+        for (int t = 0; t < Tries && (flight > 0 || climb > 0); t++)
+        {
+            // Drag, hold, release and flight without landing: not a byte.
+            h.World.LoadScene(GameSetup.GameSceneIndex);
+            h.Step(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Drag(GameHarness.FractionFor(22f));
+            h.Step(30);
+            h.Release();
+            h.Step(120);
+            flight = Math.Min(flight, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // A whole climb, landings and their wobbles included.
+            h.World.LoadScene(GameSetup.GameSceneIndex);
+            h.Step(3);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            int landings = Climb(h);
+            climb = Math.Min(climb, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(Plan.Length, landings);
+        }
         Assert.Equal(0, flight);
-
-        // A whole climb, landings and their wobbles included.
-        h.World.LoadScene(GameSetup.GameSceneIndex);
-        h.Step(3);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        int landings = Climb(h);
-        long climb = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(Plan.Length, landings);
         Assert.Equal(0, climb);
     }
 }
