@@ -2,7 +2,6 @@ using Zupplo.Engine.Hosting;
 using Zupplo.Game;
 using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
-using Zupplo.Game.Scene;
 
 namespace Zupplo.Bench;
 
@@ -10,13 +9,8 @@ sealed partial class Figures
 {
     static HeadlessHost NewGame(int seed, int scene, bool fixedTower = false)
     {
-        GameStatics.ResetAll();
-        TowerChoice.Generated = !fixedTower;
-        GameSceneManager.CurrentlyIsPlay = true;
-        var host = new HeadlessHost(seed) { World = { RethrowHookExceptions = false } };
-        GameSetup.Configure(host.World);
-        host.Boot(scene);
-        return host;
+        var options = new GameOptions { Tower = fixedTower ? TowerSource.Showcase : TowerSource.Generated, Seed = seed, OpenInPlay = true };
+        return GameSetup.StartHeadless(options, services: w => w.RethrowHookExceptions = false, sceneIndex: scene);
     }
 
     partial void AddScenes(List<Func<IEnumerable<(string, double, string)>>> sets)

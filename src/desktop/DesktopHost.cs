@@ -6,8 +6,6 @@ using Zupplo.Desktop.Rendering;
 using Zupplo.Engine;
 using Zupplo.Game;
 using Zupplo.Game.Core;
-using Zupplo.Game.Levels;
-using Zupplo.Game.Scene;
 
 namespace Zupplo.Desktop;
 
@@ -41,9 +39,8 @@ public static class DesktopHost
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
         world.Services.Url = new DesktopUrlOpener(world.Log);
-        if (options.Level is int level) LevelManager.SetSavedLevel(world.Services, level);
-        if (options.Showcase) TowerChoice.Generated = false;
-        int scene = ConfigureScenes(world, options.Demo);
+        GameSetup.Configure(world, StartOptions(options));
+        int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -84,12 +81,16 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Registers the scenes and returns the one to start with.</summary>
-    static int ConfigureScenes(World world, bool demo)
+    /// <summary>
+    /// What the command line asks of the game. Every start opens on the main menu: a scripted or
+    /// automatic first press goes through its play area like a player's.
+    /// </summary>
+    public static GameOptions StartOptions(DesktopOptions options) => new()
     {
-        GameSetup.Configure(world);
-        return demo ? DemoSceneIndex : GameSceneIndex;
-    }
+        Tower = options.Showcase ? TowerSource.Showcase : TowerSource.Generated,
+        Level = options.Level,
+        Seed = options.Seed,
+    };
 
     static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)
     {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Zupplo.Game.Core;
 
 namespace Zupplo.Game;
 
@@ -28,8 +27,6 @@ public static class GameStatics
         Action[] clears;
         lock (gate) clears = slotResets.ToArray();
         foreach (var c in clears) c();
-
-        GameSceneManager.ResetStatics();
 
         foreach (var m in marked ??= FindMarkedResets()) m.Invoke(null, null);
     }

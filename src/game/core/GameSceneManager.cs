@@ -14,6 +14,7 @@ public sealed class GameSceneManager : Component
 
     protected override void Awake() => Singleton<GameSceneManager>.MakeSingleton(this, persistent: true);
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         CurrentlyIsPlay = false;

@@ -1,7 +1,5 @@
 using Zupplo.Engine;
 using Zupplo.Engine.Hosting;
-using Zupplo.Game.Core;
-using Zupplo.Game.Scene;
 
 namespace Zupplo.Game.Levels;
 
@@ -15,13 +13,7 @@ public static class LevelBench
     /// <summary>A headless host running the game scene with the generated tower of <paramref name="levelNumber"/>, after its first frame.</summary>
     public static HeadlessHost Boot(int levelNumber, int seed = 1234)
     {
-        GameStatics.ResetAll();
-        TowerChoice.Generated = true;
-        GameSceneManager.CurrentlyIsPlay = true;
-        var host = new HeadlessHost(seed);
-        LevelManager.SetSavedLevel(host.World.Services, levelNumber);
-        GameSetup.Configure(host.World);
-        host.Boot(GameSetup.GameSceneIndex);
+        var host = GameSetup.StartHeadless(new GameOptions { Level = levelNumber, Seed = seed, OpenInPlay = true });
         host.Step(1);
         return host;
     }

@@ -14,7 +14,7 @@ namespace Zupplo.Game.Scene;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(World world)
+    public static void Build(World world, GameOptions options)
     {
         // Saved progress loads first: the level controller reads the level number on its creation.
         // Kept across loads; the copy each later load brings removes itself.
@@ -28,10 +28,17 @@ public static class GameScene
         // The tower. The level controller builds the tower of the saved level number when the scene's
         // creation hooks run (the scene objects it needs are wired here); the fixed tower that shows
         // every reaction slot by slot stays available.
-        var initialPf = TowerChoice.Generated
-            ? LevelTower.Build(world, palette, levelManager)
-            : FixedTower.Build(world, palette).InitialPlatform;
-        levelManager.BuildsTower = TowerChoice.Generated;
+        bool generated = options.Tower == TowerSource.Generated;
+        levelManager.BuildsTower = generated;
+        Platforms.Platform initialPf;
+        if (generated) initialPf = LevelTower.Build(world, palette, levelManager);
+        else
+        {
+            var tower = FixedTower.Build(world, palette);
+            initialPf = tower.InitialPlatform;
+            // The progress bar measures the climb up to it.
+            levelManager.spawnedFinishPlatform = tower.At(FixedTower.Slot.Finish).gameObject;
+        }
 
         var rig = Rig.Build(world, palette, initialPf);
 

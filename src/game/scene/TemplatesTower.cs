@@ -5,19 +5,6 @@ using Zupplo.Game.Platforms;
 
 namespace Zupplo.Game.Scene;
 
-/// <summary>Which tower the game scene builds.</summary>
-public static class TowerChoice
-{
-    /// <summary>
-    /// True (the game): the tower of the saved level number, rebuilt from the level file or generated.
-    /// False: the fixed tower that shows every reaction slot by slot (the controller tests play on it).
-    /// </summary>
-    public static bool Generated = true;
-
-    [StaticReset]
-    static void ResetStatics() => Generated = true;
-}
-
 /// <summary>
 /// The scene objects of the level controller: the initial platform, the spawn point one spacing above
 /// it, the template lists and chance tables, the death zone, the gradient background and the world

@@ -108,10 +108,8 @@ public class RunFlowTests
         // A new process on the same preference store starts from the saved values.
         GameStatics.ResetAll();
         Assert.Equal(1, GlobalSettings.CURRENT_LEVEL);
-        var next = new HeadlessHost(9);
-        next.World.Services.Preferences = prefs;
-        GameSetup.Configure(next.World);
-        next.Boot(GameSetup.GameSceneIndex).Step(1);
+        var next = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = 9 }, services: w => w.Services.Preferences = prefs);
+        next.Step(1);
         Assert.Equal(2, GlobalSettings.CURRENT_LEVEL);
         Assert.Equal(UIManager.LevelCrystals, GlobalSettings.CRYSTAL_AMOUNT);
         Assert.Equal(2, LevelManager.currentLevel);

@@ -54,12 +54,8 @@ public class LevelSceneTests : LevelTestBase
     [Fact]
     public void A_damaged_level_file_on_disk_gives_a_fresh_tower_not_a_crash()
     {
-        GameStatics.ResetAll();
-        TowerChoice.Generated = true;
-        var host = new HeadlessHost(3);
-        host.World.Services.Files.WriteAllTextAtomic(LevelFile.FileName, "{\"level\":1,\"totalPlatform\":25,\"boosters\":[],\"platformsGroupByDifficulty\":[{\"type\":");
-        GameSetup.Configure(host.World);
-        host.Boot(GameSetup.GameSceneIndex);
+        var host = GameSetup.StartHeadless(new GameOptions { Seed = 3 }, services: w =>
+            w.Services.Files.WriteAllTextAtomic(LevelFile.FileName, "{\"level\":1,\"totalPlatform\":25,\"boosters\":[],\"platformsGroupByDifficulty\":[{\"type\":"));
         host.Step(10);
         Assert.NotNull(LevelManager.Instance.spawnedFinishPlatform);
         Assert.True(host.World.Log.Contains("damaged"));

@@ -1,7 +1,6 @@
 using Zupplo.Engine.Hosting;
 using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
-using Zupplo.Game.Scene;
 
 namespace Zupplo.Game.Tests.Levels;
 
@@ -21,12 +20,12 @@ public class SoakTests
     [InlineData(1, 7, false)]
     public void The_game_plays_on_for_minutes_without_a_fault(int level, int seed, bool generated)
     {
-        GameStatics.ResetAll();
-        TowerChoice.Generated = generated;
-        var host = new HeadlessHost(seed);
-        LevelManager.SetSavedLevel(host.World.Services, level);
-        GameSetup.Configure(host.World);
-        host.Boot(GameSetup.GameSceneIndex);
+        var host = GameSetup.StartHeadless(new GameOptions
+        {
+            Tower = generated ? TowerSource.Generated : TowerSource.Showcase,
+            Level = level,
+            Seed = seed,
+        });
         var player = new AutoPlayer(host.World);
 
         for (int frame = 0; frame < 60 * 60; frame++) // a minute of play

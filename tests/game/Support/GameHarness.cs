@@ -24,12 +24,8 @@ public sealed class GameHarness
     /// <param name="beforeFirstFrame">Runs after the creation hooks, before any before-first-frame hook.</param>
     public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null)
     {
-        GameStatics.ResetAll();
-        TowerChoice.Generated = false; // the controller tests play on the fixed tower, slot by slot
-        GameSceneManager.CurrentlyIsPlay = inPlay;
-        Host = new HeadlessHost(seed, frameTime);
-        GameSetup.Configure(Host.World);
-        Host.Boot(GameSetup.GameSceneIndex);
+        // The controller tests play on the fixed tower, slot by slot.
+        Host = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = seed, OpenInPlay = inPlay }, frameTime);
         beforeFirstFrame?.Invoke(this);
         Host.Step(1);
     }
