@@ -28,6 +28,10 @@ public sealed class DesktopOptions
     /// <summary>The game plays itself (fixed 1/60 s frames).</summary>
     public bool AutoPlay { get; set; }
     public bool Help { get; set; }
+    /// <summary>Write the desktop menu entry and icon, then exit.</summary>
+    public bool InstallDesktopEntry { get; set; }
+    /// <summary>Remove the desktop menu entry and icon written by <see cref="InstallDesktopEntry"/>, then exit.</summary>
+    public bool UninstallDesktopEntry { get; set; }
 }
 
 /// <summary>
@@ -58,6 +62,8 @@ public static class CommandLine
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
         new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
+        new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
+        new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
         new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true),
     ];
 
@@ -121,6 +127,11 @@ public static class CommandLine
             }
             if (!TryConvert(option, raw, out var value, out error)) return false;
             option.Apply(options, value);
+        }
+        if (options.InstallDesktopEntry && options.UninstallDesktopEntry)
+        {
+            error = "options '--install-desktop-entry' and '--uninstall-desktop-entry' cannot be given together";
+            return false;
         }
         return true;
     }

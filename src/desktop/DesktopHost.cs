@@ -1,3 +1,4 @@
+using Zupplo.Desktop.Branding;
 using System.Numerics;
 using Raylib_cs;
 using Zupplo.Desktop.Audio;
@@ -57,6 +58,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(135, 240);
+            SetWindowIcon();
             renderer.Load(world.Log.Warn);
             audio.Open();
             if (audio.IsReady) world.Audio.Output = audio;
@@ -91,6 +93,18 @@ public static class DesktopHost
         Level = options.Level,
         Seed = options.Seed,
     };
+
+    static unsafe void SetWindowIcon()
+    {
+        // A small icon: window managers scale it down anyway, and it is painted on the CPU.
+        const int size = 64;
+        byte[] pixels = GameIcon.Paint(size);
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
 
     static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)
     {

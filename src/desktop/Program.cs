@@ -1,3 +1,5 @@
+using Zupplo.Desktop.Branding;
+
 namespace Zupplo.Desktop;
 
 public static class Program
@@ -15,6 +17,8 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.InstallDesktopEntry || options.UninstallDesktopEntry)
+            return DesktopEntryCommand.Run(options.InstallDesktopEntry, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
         // Must come before anything touches raylib: opening a window without a display kills the process.
         if (!DisplayProbe.IsDisplayAvailable())
         {

@@ -10,7 +10,7 @@ internal static class ProgramProcess
         public string[] ErrLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Zupplo.dll");
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "zupplo.dll");
 
     static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
