@@ -22,6 +22,9 @@ public class Transform : Component
     [NonSerialized] int cachedParentStamp = -1;
     [NonSerialized] Matrix4x4 world = Matrix4x4.Identity;
     [NonSerialized] Quaternion worldRot = Quaternion.Identity;
+    // Sign of the world scale per local axis: a mirror somewhere up the chain (negative determinant)
+    // shows here, so world matrix = diag(sign × size) × rotation keeps holding under mirrored parents.
+    [NonSerialized] Vector3 worldSign = Vector3.One;
     [NonSerialized] static int stampSource;
 
     public Transform? parent => parentRef;
@@ -52,22 +55,35 @@ public class Transform : Component
     public Quaternion rotation
     {
         get { Refresh(); return worldRot; }
-        set => localRotation = parentRef == null ? value : Quaternion.Inverse(parentRef.rotation) * value;
+        set => localRotation = parentRef == null ? value : parentRef.UnderThisMirror(Quaternion.Inverse(parentRef.rotation) * value);
     }
 
     public Vector3 eulerAngles { get => Mathx.ToEuler(rotation); set => rotation = Mathx.Euler(value); }
 
-    /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
+    /// <summary>Approximate world scale (exact without rotated non-uniform parents); a mirrored axis is negative.</summary>
     public Vector3 lossyScale
     {
         get
         {
             Refresh();
-            return new Vector3(
+            return worldSign * new Vector3(
                 new Vector3(world.M11, world.M12, world.M13).Length(),
                 new Vector3(world.M21, world.M22, world.M23).Length(),
                 new Vector3(world.M31, world.M32, world.M33).Length());
         }
+    }
+
+    /// <summary>
+    /// A child's local rotation as it acts in the world under this transform: a mirror here turns the
+    /// child's rotation the other way (conjugation by the mirror). It is its own inverse.
+    /// </summary>
+    Quaternion UnderThisMirror(Quaternion q) { Refresh(); return Mirrored(q, worldSign); }
+
+    static Quaternion Mirrored(Quaternion q, Vector3 sign)
+    {
+        if (sign == Vector3.One) return q;
+        float det = sign.X * sign.Y * sign.Z;
+        return new Quaternion(det * sign.X * q.X, det * sign.Y * q.Y, det * sign.Z * q.Z, q.W);
     }
 
     /// <summary>Row-vector matrix: p_world = Vector3.Transform(p_local, localToWorldMatrix).</summary>
@@ -126,7 +142,7 @@ public class Transform : Component
 
         if (worldPositionStays)
         {
-            localRot = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            localRot = newParent == null ? wr : Quaternion.Normalize(newParent.UnderThisMirror(Quaternion.Inverse(newParent.rotation) * wr));
             if (newParent != null)
             {
                 var ps = newParent.lossyScale;
@@ -183,6 +199,8 @@ public class Transform : Component
 
     void MarkDirty() => dirty = true;
 
+    static Vector3 Sign(Vector3 v) => new(v.X < 0 ? -1 : 1, v.Y < 0 ? -1 : 1, v.Z < 0 ? -1 : 1);
+
     void Refresh()
     {
         if (parentRef == null)
@@ -190,6 +208,7 @@ public class Transform : Component
             if (!dirty && cachedParentStamp == 0) return;
             world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
             worldRot = localRot;
+            worldSign = Sign(localScl);
             cachedParentStamp = 0;
         }
         else
@@ -197,7 +216,8 @@ public class Transform : Component
             parentRef.Refresh();
             if (!dirty && cachedParentStamp == parentRef.stamp) return;
             world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos) * parentRef.world;
-            worldRot = Quaternion.Normalize(parentRef.worldRot * localRot);
+            worldRot = Quaternion.Normalize(parentRef.worldRot * Mirrored(localRot, parentRef.worldSign));
+            worldSign = Sign(localScl) * parentRef.worldSign;
             cachedParentStamp = parentRef.stamp;
         }
         dirty = false;

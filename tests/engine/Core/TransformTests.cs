@@ -66,6 +66,65 @@ public class TransformTests
         }
     }
 
+    static void AssertPoseMatchesMatrix(Transform t, Matrix4x4 expected)
+    {
+        var m = t.localToWorldMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(m[r, c] - expected[r, c]) < 1e-3f, $"{t.gameObject.name} [{r},{c}]: {m[r, c]} vs {expected[r, c]}");
+        // The reported rotation and signed scale rebuild the matrix: a mirror is in the scale, never in the rotation.
+        var rebuilt = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+                Assert.True(MathF.Abs(rebuilt[r, c] - m[r, c]) < 1e-3f, $"{t.gameObject.name} rebuilt [{r},{c}]: {rebuilt[r, c]} vs {m[r, c]}");
+    }
+
+    [Theory]
+    [InlineData(1, 0)]  // the mirrored object is the new parent itself
+    [InlineData(2, 1)]  // a mirrored grandparent (a flipped platform's stick point)
+    [InlineData(4, 2)]
+    [InlineData(4, 0)]
+    public void Reparenting_under_a_mirrored_parent_keeps_the_world_pose_unmirrored(int depth, int mirroredAt)
+    {
+        _ = new World(1);
+        foreach (var axis in new[] { new Vector3(1, -1, 1), new Vector3(-1, 1, 1), new Vector3(-1, -1, 1), new Vector3(-1, -1, -1) })
+        {
+            Transform? parent = null;
+            for (int d = 0; d < depth; d++)
+            {
+                var link = new GameObject("link" + d, parent).transform;
+                link.localPosition = new Vector3(1 + d, 2, -d);
+                link.localRotation = Mathx.Euler(d * 10, d * 25, 15 - d * 5);
+                if (d == mirroredAt) link.localScale = axis;
+                parent = link;
+            }
+            var holder = new GameObject("holder").transform;
+            holder.position = new Vector3(3, 76.9f, -18.5f);
+            holder.rotation = Mathx.Euler(12, -30, 40);
+            var ball = new GameObject("ball", holder).transform;
+            ball.localPosition = new Vector3(0, 1, 2);
+            var before = holder.localToWorldMatrix;
+            var ballBefore = ball.position;
+
+            holder.SetParent(parent!);
+            AssertPoseMatchesMatrix(holder, before);
+            AssertNear(ballBefore, ball.position, 1e-3f);
+            Assert.True(holder.lossyScale.X > 0 && holder.lossyScale.Y > 0 && holder.lossyScale.Z > 0);
+            AssertPoseMatchesMatrix(parent!, FromScratch(parent!));
+
+            // Setting a world rotation under the mirror sticks, and the child's child follows.
+            var turn = Mathx.Euler(0, 0, 70);
+            holder.rotation = turn;
+            Assert.True(MathF.Abs(Quaternion.Dot(turn, holder.rotation)) > 0.9999f);
+            AssertNear(Vector3.Transform(Vector3.UnitY, turn), Vector3.Normalize(holder.TransformPoint(Vector3.UnitY) - holder.position), 1e-3f);
+
+            var planted = holder.localToWorldMatrix;
+            holder.SetParent(null);
+            AssertPoseMatchesMatrix(holder, planted);
+            AssertNear(Vector3.One, holder.lossyScale);
+        }
+    }
+
     [Fact]
     public void Euler_angles_apply_z_then_x_then_y()
     {
