@@ -2,6 +2,7 @@ using Zupplo.Engine;
 using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
 using Zupplo.Game.Progress;
+using Zupplo.Game.Services;
 using Zupplo.Game.Store;
 using Zupplo.Game.UI;
 
@@ -19,6 +20,9 @@ public static class GameScene
         // Saved progress loads first: the level controller reads the level number on its creation.
         // Kept across loads; the copy each later load brings removes itself.
         new GameObject("GlobalSettings", world).AddComponent<GlobalSettings>();
+
+        // Kept across loads too: the reminders are scheduled once per launch.
+        new GameObject("NotificationManager", world).AddComponent<NotificationManager>();
 
         new GameObject("GameSceneManager", world).AddComponent<GameSceneManager>();
         var levelManager = new GameObject("LevelManager", world).AddComponent<LevelManager>();
