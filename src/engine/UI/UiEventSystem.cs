@@ -25,7 +25,7 @@ public struct UiDrawItem
 /// canvas depth first, a parent before its children, children in sibling order. What is drawn later
 /// is in front and takes the pointer first.
 /// </summary>
-public sealed class UiEventSystem : WorldSystem
+public sealed partial class UiEventSystem : WorldSystem
 {
     readonly List<Canvas> canvases = new(4);
     readonly PointerEventData eventData = new();
@@ -116,7 +116,13 @@ public sealed class UiEventSystem : WorldSystem
             pressOnUi = false;
         }
         if (pointer.WentUp && pressActive) HandleRelease(pointer.ViewportPosition);
-        if (pointer.WentDown) HandlePress(pointer.ViewportPosition);
+        if (pointer.WentDown)
+        {
+            // Pointing again hides the keyboard focus ring, as desktop toolkits do.
+            FocusVisible = false;
+            HandlePress(pointer.ViewportPosition);
+        }
+        ValidateFocus();
     }
 
     void HandlePress(Vector2 viewport)
@@ -247,6 +253,7 @@ public sealed class UiEventSystem : WorldSystem
     public void CollectDrawList(List<UiDrawItem> items)
     {
         items.Clear();
+        focusRectKnown = false;
         SortCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -256,7 +263,7 @@ public sealed class UiEventSystem : WorldSystem
         }
     }
 
-    static void Collect(List<UiDrawItem> items, Canvas canvas, GameObject go, in Rect parentRect, Vector2 parentScale, float parentAlpha, bool isCanvasRoot)
+    void Collect(List<UiDrawItem> items, Canvas canvas, GameObject go, in Rect parentRect, Vector2 parentScale, float parentAlpha, bool isCanvasRoot)
     {
         if (!go.activeInHierarchyFlag || go.pendingDestroy) return;
         RectTransform? rt = null;
@@ -277,6 +284,12 @@ public sealed class UiEventSystem : WorldSystem
             var own = rt.OwnScale;
             rt.Place(in parentRect, parentScale, own, out rect);
             scale = parentScale * own;
+        }
+        if (focused != null && ReferenceEquals(go, focused.owner))
+        {
+            focusRect = rect;
+            focusCanvas = canvas;
+            focusRectKnown = true;
         }
         for (int i = 0; i < list.Count; i++)
         {
