@@ -52,10 +52,14 @@ public static class GameScene
         rig.gameManager.plusCrystalTemplate = effects.plusCrystalTemplate;
 
         var store = new GameObject("StoreManager", world).AddComponent<StoreManager>();
-        store.selectedBall = rig.defaultBall;
+        store.mainModel = rig.ballModelHolder;
+        store.mainPoleRenderer = rig.poleRenderer;
+        StoreCatalogue.Fill(store, palette);
+        var (storeOverlay, closeStore) = StorePanel.Build(store);
 
         var ui = new GameObject("UIManager", world).AddComponent<UIManager>();
         Hud.Build(ui, out var crystalWrapper);
         rig.gameManager.crystalWrapper = crystalWrapper;
+        closeStore.onClick = () => storeOverlay.SetActive(false);
     }
 }

@@ -12,7 +12,9 @@ public sealed class RigParts
     public required GameObject holder;
     public required GameObject main;
     public required GameObject pole;
-    public required Ball defaultBall;
+    /// <summary>Holds the ball's visible model (the store puts the selected one here).</summary>
+    public required GameObject ballModelHolder;
+    public required MeshRenderer poleRenderer;
     public required Camera camera;
     public required FollowCamera followCamera;
     public required CameraZoomZone zoomZone;
@@ -50,7 +52,6 @@ public static class Rig
         var shaker = new GameObject("ballShaker", mainModel.transform);
         var mainAnim = shaker.AddComponent<Animator>();
         AddHapticStates(mainAnim, BallShake, 0.12f, 0.26f);
-        var ball = BuildDefaultBall(shaker.transform, palette);
 
         var pole = new GameObject("pole", holder.transform) { layer = GameLayers.Pole };
         // The pole mesh grows along its local +y; turned so it runs from the platform face toward
@@ -121,52 +122,9 @@ public static class Rig
 
         return new RigParts
         {
-            gameManager = gm, holder = holder, main = main, pole = pole, defaultBall = ball,
+            gameManager = gm, holder = holder, main = main, pole = pole, ballModelHolder = shaker, poleRenderer = poleRend,
             camera = cam, followCamera = follow, zoomZone = zone,
         };
-    }
-
-    /// <summary>The default ball model: a sphere that spins, a white trail and two boost fires.</summary>
-    internal static Ball BuildDefaultBall(Transform parent, Palette palette)
-    {
-        var model = new GameObject("DefaultBall", parent);
-        var ball = model.AddComponent<Ball>();
-        ball.type = BallType.StandardBall;
-        var rend = Palette.AddVisual(model.transform, "rend", palette.sphere, palette.ball, Vector3.Zero, new Vector3(BallRadius * 2f));
-        ball.rend = rend.transform;
-
-        var trailGo = new GameObject("normalTrail", model.transform) { layer = GameLayers.Effects };
-        var trail = trailGo.AddComponent<TrailRenderer>();
-        trail.time = 0.35f;
-        trail.startWidth = BallRadius * 1.4f;
-        trail.endWidth = 0f;
-        trail.material = palette.trail;
-        ball.normalTrail = trailGo;
-
-        ball.fireSmall = AddFire(model.transform, "fireSmall", palette.fire, rate: 60f, size: 0.9f, life: 0.25f);
-        ball.fireTrail = AddFire(model.transform, "fireTrail", palette.fire, rate: 90f, size: 1.6f, life: 0.5f);
-        return ball;
-    }
-
-    static ParticleSystem AddFire(Transform parent, string name, Material material, float rate, float size, float life)
-    {
-        var go = new GameObject(name, parent) { layer = GameLayers.Effects };
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.loop = true;
-        ps.emissionRate = rate;
-        ps.startLifetime = life;
-        ps.startSpeed = 6f;
-        ps.startSize = size;
-        ps.endSize = 0.1f;
-        ps.startColor = new Color(1f, 0.85f, 0.2f, 1f);
-        ps.endColor = new Color(1f, 0.2f, 0.05f, 0f);
-        ps.direction = -Vector3.UnitY;
-        ps.spreadAngle = 20f;
-        ps.shapeRadius = BallRadius * 0.6f;
-        ps.maxParticles = 64;
-        ps.material = material;
-        return ps;
     }
 
     // Haptic feedback of a deep bend: the ball jitters sideways, the pole trembles about its

@@ -22,10 +22,13 @@ public sealed class GameHarness
 
     /// <param name="inPlay">Start as after "continue": play is on and the first press already drags.</param>
     /// <param name="beforeFirstFrame">Runs after the creation hooks, before any before-first-frame hook.</param>
-    public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null)
+    /// <param name="preferences">The device's saved values as the process finds them (default: a fresh install).</param>
+    public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null,
+        IPreferences? preferences = null)
     {
         // The controller tests play on the fixed tower, slot by slot.
-        Host = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = seed, OpenInPlay = inPlay }, frameTime);
+        Host = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = seed, OpenInPlay = inPlay }, frameTime,
+            preferences == null ? null : w => w.Services.Preferences = preferences);
         beforeFirstFrame?.Invoke(this);
         Host.Step(1);
     }
