@@ -15,25 +15,38 @@ internal static class AtomicFile
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/>: the new content is flushed
-    /// to disk under a temporary name and renamed over the file, so a crash leaves either the old
-    /// or the new content. With <paramref name="keepBackup"/> the replaced content is kept as the
-    /// backup first. Throws IOException on failure, leaving the file as it was.
+    /// to disk under a temporary name and renamed over the file, and the folder is flushed after the
+    /// rename, so a crash or a power loss leaves either the old or the new content. With
+    /// <paramref name="keepBackup"/> the replaced content (or <paramref name="backupContent"/> when
+    /// given) is kept as the backup first; something that is not a regular file is never copied
+    /// into the backup. Throws IOException on failure, leaving the file as it was.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = true)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = true, byte[]? backupContent = null)
     {
         string tmp = path + TempSuffix;
         string bakTmp = BackupPath(path) + TempSuffix;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string folder = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(folder);
             WriteDurably(tmp, bytes);
-            if (keepBackup && File.Exists(path))
+            if (keepBackup)
             {
-                // Copied, not moved, so the file itself never disappears, even for a moment.
-                WriteDurably(bakTmp, File.ReadAllBytes(path));
-                File.Move(bakTmp, BackupPath(path), overwrite: true);
+                byte[]? previous = backupContent;
+                if (previous == null)
+                {
+                    var read = SafeFile.Read(path);
+                    if (read.Status == SafeReadStatus.Read) previous = read.Bytes;
+                }
+                if (previous != null)
+                {
+                    // Copied, not moved, so the file itself never disappears, even for a moment.
+                    WriteDurably(bakTmp, previous);
+                    File.Move(bakTmp, BackupPath(path), overwrite: true);
+                }
             }
             File.Move(tmp, path, overwrite: true);
+            SafeFile.SyncFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -45,18 +58,46 @@ internal static class AtomicFile
     }
 
     /// <summary>
+    /// Writes <paramref name="bytes"/> (the file as it was found) under a unique ".corrupt-" name beside
+    /// <paramref name="path"/>, leaving the file itself in place, and returns that name.
+    /// </summary>
+    public static string KeepCopyAside(string path, byte[] bytes, TimeProvider clock)
+    {
+        string aside = AsideName(path, clock);
+        try
+        {
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            SafeFile.SyncFolder(Path.GetDirectoryName(aside)!);
+        }
+        catch (UnauthorizedAccessException e) { throw new IOException($"Could not keep a copy of '{path}': {e.Message}", e); }
+        return aside;
+    }
+
+    static string AsideName(string path, TimeProvider clock)
+    {
+        string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = path + CorruptInfix + stamp;
+        for (int n = 2; SafeFile.AnythingAt(aside); n++) aside = $"{path}{CorruptInfix}{stamp}-{n}";
+        return aside;
+    }
+
+    /// <summary>
     /// Renames a damaged file (or whatever stands at its path) to a unique ".corrupt-" name beside
     /// it and returns that name. Throws IOException when it cannot be moved.
     /// </summary>
     public static string SetAside(string path, TimeProvider clock)
     {
-        string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = path + CorruptInfix + stamp;
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}{CorruptInfix}{stamp}-{n}";
+        string aside = AsideName(path, clock);
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
+            // A rename moves whatever stands there (a folder, a FIFO, a link) without opening it.
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
             else File.Move(path, aside, overwrite: false);
+            SafeFile.SyncFolder(Path.GetDirectoryName(path)!);
         }
         catch (UnauthorizedAccessException e) { throw new IOException($"Could not set aside '{path}': {e.Message}", e); }
         return aside;

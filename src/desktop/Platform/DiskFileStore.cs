@@ -7,6 +7,7 @@ namespace Zupplo.Desktop.Platform;
 public sealed class DiskFileStore : IFileStore
 {
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly DiagnosticLog? log;
     readonly TimeProvider clock;
@@ -22,13 +23,27 @@ public sealed class DiskFileStore : IFileStore
 
     string Full(string path) => DataPath.ResolveInside(PersistentDataPath, path);
 
-    public bool Exists(string path) => File.Exists(Full(path));
+    /// <summary>True for anything standing at the path (a folder or a FIFO too), so a damaged one is read, refused and set aside.</summary>
+    public bool Exists(string path) => SafeFile.AnythingAt(Full(path));
 
     public string ReadAllText(string path)
     {
         string full = Full(path);
-        try { return File.ReadAllText(full, Utf8NoBom); }
-        catch (UnauthorizedAccessException e) { throw new IOException($"Could not read '{full}': {e.Message}", e); }
+        var read = SafeFile.Read(full);
+        return read.Status switch
+        {
+            SafeReadStatus.Read => DecodeUtf8(full, read.Bytes),
+            SafeReadStatus.Missing => throw new FileNotFoundException($"No file '{full}'.", full),
+            _ => throw new IOException($"'{full}' is {read.Problem}"),
+        };
+    }
+
+    static string DecodeUtf8(string path, byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        try { return StrictUtf8.GetString(span); }
+        catch (DecoderFallbackException e) { throw new IOException($"'{path}' is not UTF-8 text: {e.Message}", e); }
     }
 
     public void WriteAllTextAtomic(string path, string text) =>
@@ -37,7 +52,7 @@ public sealed class DiskFileStore : IFileStore
     public string? SetAside(string path)
     {
         string full = Full(path);
-        if (!File.Exists(full) && !Directory.Exists(full)) return null;
+        if (!SafeFile.AnythingAt(full)) return null;
         try
         {
             string aside = AtomicFile.SetAside(full, clock);
@@ -55,8 +70,8 @@ public sealed class DiskFileStore : IFileStore
     {
         string full = Full(path);
         string backup = AtomicFile.BackupPath(full);
-        if (!File.Exists(backup)) return false;
-        if ((File.Exists(full) || Directory.Exists(full)) && SetAside(full) == null) return false;
+        if (!SafeFile.AnythingAt(backup)) return false;
+        if (SafeFile.AnythingAt(full) && SetAside(full) == null) return false;
         try
         {
             File.Move(backup, full, overwrite: false);

@@ -84,6 +84,15 @@ public sealed partial class World
     /// </summary>
     public void Step(float unscaledDelta)
     {
+        // One frame's saves (a finished level changes four values) reach storage together or not at all.
+        var prefs = Services.Preferences;
+        prefs.BeginBatch();
+        try { StepFrame(unscaledDelta); }
+        finally { prefs.EndBatch(); }
+    }
+
+    void StepFrame(float unscaledDelta)
+    {
         MakeCurrent();
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
         var t = Time;

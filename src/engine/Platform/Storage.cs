@@ -11,8 +11,15 @@ public interface IPreferences
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
     void DeleteKey(string key);
-    /// <summary>Writes pending changes to storage; failures are logged and retried by the next save.</summary>
+    /// <summary>
+    /// Writes pending changes to storage; failures are logged and retried by the next save. Inside a
+    /// batch the write waits for the batch's end, so every save of the batch reaches storage as one.
+    /// </summary>
     void Save();
+    /// <summary>Starts a batch (batches nest): the world runs every frame in one, so one frame's saves land together.</summary>
+    void BeginBatch() { }
+    /// <summary>Ends a batch; the outermost end writes what the batch's saves asked for.</summary>
+    void EndBatch() { }
 }
 
 /// <summary>

@@ -38,13 +38,13 @@ public sealed partial class GameManager
         if (s <= PerfectSpeed)
         {
             times++;
-            points = 10 * level;
+            points = Mathx.SaturatingMultiply(10, level);
             text = PerfectText;
         }
         else if (s <= GreatSpeed)
         {
             times = 0;
-            points = 5 * level;
+            points = Mathx.SaturatingMultiply(5, level);
             text = GreatText;
         }
         else
@@ -54,7 +54,7 @@ public sealed partial class GameManager
             text = "";
         }
         PlusScore(points, text, times);
-        scoreNow += points;
+        scoreNow = Mathx.SaturatingAdd(scoreNow, points);
         UIManager.InstanceOrNull?.UpdateScore(scoreNow);
     }
 

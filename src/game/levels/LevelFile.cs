@@ -16,6 +16,13 @@ public static class LevelFile
 {
     public const string FileName = "level.json";
 
+    // Far beyond any tower the generator builds (at most 49 platforms high today): a record past
+    // these came from damage, and rebuilding it would stall the start.
+    public const int MaxTotalPlatform = 200;
+    public const int MaxPlacements = 2 * MaxTotalPlatform + 8;
+    public const int MaxBoosters = 16;
+    public const float MaxCoordinate = 1e6f;
+
     static readonly JsonWriterOptions writerOptions = new()
     {
         Indented = false,
@@ -76,9 +83,16 @@ public static class LevelFile
                 error = "level or totalPlatform missing";
                 return false;
             }
+            if (level.level < 0) { error = $"level {level.level} is below 0"; return false; }
+            if (level.totalPlatform < 1 || level.totalPlatform > MaxTotalPlatform)
+            {
+                error = $"totalPlatform {level.totalPlatform} is outside 1 to {MaxTotalPlatform}";
+                return false;
+            }
             if (root.TryGetProperty("boosters", out var boosters) && boosters.ValueKind != JsonValueKind.Null)
             {
                 if (boosters.ValueKind != JsonValueKind.Array) { error = "boosters is not an array"; return false; }
+                if (boosters.GetArrayLength() > MaxBoosters) { error = $"{boosters.GetArrayLength()} boosters, more than {MaxBoosters}"; return false; }
                 level.boosters = new List<LevelBooster>(boosters.GetArrayLength());
                 foreach (var b in boosters.EnumerateArray())
                 {
@@ -94,6 +108,11 @@ public static class LevelFile
             if (root.TryGetProperty("platformsGroupByDifficulty", out var platforms) && platforms.ValueKind != JsonValueKind.Null)
             {
                 if (platforms.ValueKind != JsonValueKind.Array) { error = "platformsGroupByDifficulty is not an array"; return false; }
+                if (platforms.GetArrayLength() > MaxPlacements)
+                {
+                    error = $"{platforms.GetArrayLength()} placements, more than any tower has ({MaxPlacements})";
+                    return false;
+                }
                 level.platformsGroupByDifficulty = new List<LevelPlatform>(platforms.GetArrayLength());
                 foreach (var p in platforms.EnumerateArray())
                 {
@@ -131,7 +150,8 @@ public static class LevelFile
     static bool TryFloat(JsonElement obj, string name, out float value)
     {
         value = 0;
-        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value);
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value)
+            && float.IsFinite(value) && MathF.Abs(value) <= MaxCoordinate;
     }
 
     /// <summary>Writes the record through the store's atomic write; a failed write is logged, never thrown.</summary>
@@ -150,29 +170,49 @@ public static class LevelFile
     }
 
     /// <summary>
-    /// The stored record, or null when there is none. A file that cannot be read or parsed is set
-    /// aside (kept for inspection) and reads as missing, so the caller generates a fresh tower.
+    /// The stored record, or null when there is none. A file that cannot be read or parsed, or that
+    /// <paramref name="check"/> refuses (it returns the reason), is set aside (kept for inspection);
+    /// the backup of the previous write then takes its place and is read the same way, so a retry of
+    /// the backup's level climbs the same tower. With both unusable it reads as missing and the
+    /// caller generates a fresh tower.
     /// </summary>
-    public static Level? Load(IFileStore files, DiagnosticLog log)
+    public static Level? Load(IFileStore files, DiagnosticLog log, Func<Level, string?>? check = null)
     {
-        string path = PathIn(files);
         Level? result = null;
-        if (files.Exists(FileName))
+        if (!TryLoadOne(files, log, check, out result) && files.RestoreBackup(FileName))
         {
-            string? text = null;
-            try { text = files.ReadAllText(FileName); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                SetAside(files, log, e.Message);
-            }
-            if (text != null)
-            {
-                if (TryParse(text, out var parsed, out string error)) result = parsed;
-                else SetAside(files, log, error);
-            }
+            log.Warn($"Level file {PathIn(files)} restored from its backup.");
+            TryLoadOne(files, log, check, out result);
         }
-        log.Info(path);
+        log.Info(PathIn(files));
         return result;
+    }
+
+    /// <summary>False when a damaged file was found (and set aside).</summary>
+    static bool TryLoadOne(IFileStore files, DiagnosticLog log, Func<Level, string?>? check, out Level? result)
+    {
+        result = null;
+        if (!files.Exists(FileName)) return true;
+        string text;
+        try { text = files.ReadAllText(FileName); }
+        catch (FileNotFoundException) { return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(files, log, e.Message);
+            return false;
+        }
+        if (!TryParse(text, out var parsed, out string error))
+        {
+            SetAside(files, log, error);
+            return false;
+        }
+        if (check?.Invoke(parsed) is string refused)
+        {
+            SetAside(files, log, refused);
+            return false;
+        }
+        result = parsed;
+        return true;
     }
 
     /// <summary>Moves a damaged level file out of the way and says why.</summary>
@@ -184,6 +224,6 @@ public static class LevelFile
         {
             log.Warn($"Could not set aside {PathIn(files)}: {e.Message}");
         }
-        log.Warn($"Level file {PathIn(files)} is damaged ({reason}); set aside as {aside ?? "(nothing)"}, generating a new tower.");
+        log.Warn($"Level file {PathIn(files)} is damaged ({reason}); set aside as {aside ?? "(nothing)"}.");
     }
 }

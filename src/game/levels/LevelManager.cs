@@ -414,7 +414,8 @@ public sealed class LevelManager : Component
     public void SaveLevel() => LevelFile.Save(World.Services.Files, World.Log, level);
 
     /// <summary>The stored record, or null when there is none or it is damaged (then it is set aside).</summary>
-    public Level? LoadLevel() => LevelFile.Load(World.Services.Files, World.Log);
+    public Level? LoadLevel() => LevelFile.Load(World.Services.Files, World.Log, rec =>
+        rec.platformsGroupByDifficulty is { Count: > 0 } && !CanRebuild(rec, out string reason) ? reason : null);
 
     /// <summary>Loads the game scene again; its new level controller builds the tower again.</summary>
     public void ReloadLevel() => World.LoadScene(0);

@@ -79,6 +79,11 @@ public sealed class GlobalSettings : Component
         LEVEL_PLAY_COUNTER = prefs.GetInt(LEVEL_PLAY_COUNTER_INFO, 0);
         CURRENT_BEST_SCORE = prefs.GetInt(CURRENT_BEST_SCORE_INFO, 0);
         CURRENT_LEVEL = prefs.GetInt(CURRENT_LEVEL_INFO, 1);
+        if (CURRENT_LEVEL < 1)
+        {
+            World.Log.Warn($"Saved level {CURRENT_LEVEL} is below the first level; playing level 1");
+            CURRENT_LEVEL = 1;
+        }
         CRYSTAL_AMOUNT = prefs.GetInt(CRYSTAL_AMOUNT_INFO, 0);
         OWNED_ITEMS = prefs.GetString(OWNED_ITEMS_INFO, OwnedItemsJson.DefaultRecord);
         ParseOwnedItems();
@@ -115,11 +120,12 @@ public sealed class GlobalSettings : Component
 
     /// <summary>Sets the best score without comparing: callers pass only a higher score.</summary>
     public void UpdateBestScore(int score) { CURRENT_BEST_SCORE = score; Save(); }
-    public void IncrementCrystal(int amount) { CRYSTAL_AMOUNT += amount; Save(); }
+    // Counters hold at the ends of the 32-bit range: a wrap would turn a fortune into a debt.
+    public void IncrementCrystal(int amount) { CRYSTAL_AMOUNT = Mathx.SaturatingAdd(CRYSTAL_AMOUNT, amount); Save(); }
     /// <summary>No floor at 0: the store checks the balance before it charges.</summary>
-    public void DecrementCrystal(int amount) { CRYSTAL_AMOUNT -= amount; Save(); }
-    public void IncrementLevel() { CURRENT_LEVEL++; Save(); }
-    public void IncrementLevelPlayCounter() { LEVEL_PLAY_COUNTER++; Save(); }
+    public void DecrementCrystal(int amount) { CRYSTAL_AMOUNT = Mathx.SaturatingAdd(CRYSTAL_AMOUNT, amount == int.MinValue ? int.MaxValue : -amount); Save(); }
+    public void IncrementLevel() { CURRENT_LEVEL = Mathx.SaturatingAdd(CURRENT_LEVEL, 1); Save(); }
+    public void IncrementLevelPlayCounter() { LEVEL_PLAY_COUNTER = Mathx.SaturatingAdd(LEVEL_PLAY_COUNTER, 1); Save(); }
     public void ResetLevelPlayCounter() { LEVEL_PLAY_COUNTER = 0; Save(); }
     /// <summary>1 is on, 0 is off.</summary>
     public void TurnSound(int val) { SOUND_STATE = val; Save(); }
@@ -143,11 +149,11 @@ public sealed class GlobalSettings : Component
             unreadableOwnedItems = OWNED_ITEMS;
             OWNED_ITEMS = OwnedItemsJson.DefaultRecord;
             OwnedItemsJson.TryRead(OWNED_ITEMS, out balls, out poles);
-            try { SetAsideUnreadable(World.Services.Preferences); }
-            catch (Exception e) { log.Error($"Could not keep the unreadable owned items yet: {e.GetType().Name}: {e.Message}"); }
         }
         ownedBalls = balls;
         ownedPoles = poles;
+        // Keeps the text aside and stores the default record in its place, so the next start reads quietly.
+        if (problem != null) Save();
     }
 
     void ConvertOwnedItemsToJsonString() => OWNED_ITEMS = OwnedItemsJson.Write(ownedBalls, ownedPoles);

@@ -49,10 +49,9 @@ public sealed class DesktopPreferencesTests : IDisposable
         Assert.True(q.HasKey("EMPTY"));
         Assert.Equal("", q.GetString("EMPTY", "default"));
         Assert.False(q.HasKey("GONE"));
-        // A key keeps the type it was written with: the other reader sees the default.
-        Assert.Equal(-5, q.GetInt("TEXT", -5));
-        Assert.Equal("d", q.GetString("MAX", "d"));
+        Assert.Equal(-1, q.GetInt("GONE", -1)); // the backup still had it, but it was deleted on purpose
         Assert.Empty(SetAsideFiles());
+        Assert.Empty(log.Recent);
     }
 
     [Fact]
@@ -68,9 +67,6 @@ public sealed class DesktopPreferencesTests : IDisposable
         { "garbage bytes", [0xFF, 0xFE, 0x00, 0x9C, 0x42, 0x13, 0x37, 0xC3] },
         { "empty", [] },
         { "a JSON array", "[1, 2]"u8.ToArray() },
-        { "a fractional number", "{\"CURRENT_LEVEL_INFO\": 7.5}"u8.ToArray() },
-        { "a nested object", "{\"CURRENT_LEVEL_INFO\": {\"x\": 1}}"u8.ToArray() },
-        { "an out-of-range number", "{\"CURRENT_LEVEL_INFO\": 4294967296}"u8.ToArray() },
     };
 
     [Theory]
@@ -93,6 +89,89 @@ public sealed class DesktopPreferencesTests : IDisposable
         Assert.Equal(6, Open().GetInt("CURRENT_LEVEL_INFO"));
         Assert.Equal(logged, log.Recent.Count);
         Assert.Single(SetAsideFiles());
+    }
+
+    public static TheoryData<string, string> DamagedValues => new()
+    {
+        { "a string", "\"7\"" },
+        { "a fraction", "12.5" },
+        { "null", "null" },
+        { "a boolean", "true" },
+        { "past 32 bits", "4294967296" },
+        { "an object", "{\"x\": 1}" },
+        { "missing", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void A_damaged_value_is_read_from_the_backup_once_and_the_rest_of_the_file_stays(string kind, string json)
+    {
+        SaveTwoGenerations(); // the backup holds level 6
+        string level = json.Length == 0 ? "" : $"\"CURRENT_LEVEL_INFO\": {json}, ";
+        byte[] damaged = Encoding.UTF8.GetBytes("{" + level + "\"CRYSTAL_AMOUNT_INFO\": 50, \"OWNED_ITEMS_INFO\": \"mine\"}");
+        File.WriteAllBytes(MainFile, damaged);
+
+        var p = Open();
+
+        Assert.True(6 == p.GetInt("CURRENT_LEVEL_INFO"), kind);
+        Assert.Equal(50, p.GetInt("CRYSTAL_AMOUNT_INFO"));
+        Assert.Equal("mine", p.GetString("OWNED_ITEMS_INFO"));
+        Assert.Equal(6, p.GetInt("CURRENT_LEVEL_INFO"));
+        var warning = Assert.Single(log.Recent, l => l.Contains("\"CURRENT_LEVEL_INFO\"", StringComparison.Ordinal));
+        Assert.StartsWith("warning:", warning, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(dir[Assert.Single(SetAsideFiles())]));
+
+        // The next write repairs the file without making the damaged copy the backup.
+        p.SetInt("SOUND_INFO", 0);
+        p.Save();
+        Assert.Equal(6, JsonInt(File.ReadAllText(BackupFile), "CURRENT_LEVEL_INFO"));
+        int logged = log.Recent.Count;
+        var again = Open();
+        Assert.Equal((6, 50, 0), (again.GetInt("CURRENT_LEVEL_INFO"), again.GetInt("CRYSTAL_AMOUNT_INFO"), again.GetInt("SOUND_INFO")));
+        Assert.Equal(logged, log.Recent.Count);
+        Assert.Single(SetAsideFiles());
+    }
+
+    [Fact]
+    public void A_damaged_value_without_a_backup_reads_as_its_default_and_says_so()
+    {
+        File.WriteAllText(MainFile, "{\"CURRENT_LEVEL_INFO\": \"7\", \"CRYSTAL_AMOUNT_INFO\": 12.5, \"CURRENT_BEST_SCORE_INFO\": 900}");
+
+        var p = Open();
+
+        Assert.Equal((1, 0, 900), (p.GetInt("CURRENT_LEVEL_INFO", 1), p.GetInt("CRYSTAL_AMOUNT_INFO"), p.GetInt("CURRENT_BEST_SCORE_INFO")));
+        Assert.Contains(log.Recent, l => l.Contains("\"CURRENT_LEVEL_INFO\"", StringComparison.Ordinal) && l.Contains("default", StringComparison.Ordinal));
+        Assert.Contains(log.Recent, l => l.Contains("\"CRYSTAL_AMOUNT_INFO\"", StringComparison.Ordinal));
+        Assert.Single(SetAsideFiles()); // one copy for the whole file, however many values were bad
+    }
+
+    [Fact]
+    public void Saves_inside_a_batch_reach_the_disk_in_one_write_at_its_end()
+    {
+        var p = Open();
+        p.BeginBatch();
+        for (int i = 1; i <= 4; i++)
+        {
+            p.SetInt("KEY" + i, i);
+            p.Save();
+        }
+        Assert.False(File.Exists(MainFile));
+        Assert.Equal(0, p.WriteCount);
+
+        p.EndBatch();
+
+        Assert.Equal(1, p.WriteCount);
+        var q = Open();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, Enumerable.Range(1, 4).Select(i => q.GetInt("KEY" + i)).ToArray());
+        p.BeginBatch();
+        p.EndBatch(); // a batch without saves writes nothing
+        Assert.Equal(1, p.WriteCount);
+    }
+
+    static int JsonInt(string json, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty(key).GetInt32();
     }
 
     [Fact]

@@ -61,6 +61,37 @@ public class LevelFileTests
         Assert.NotEmpty(error);
     }
 
+    static string Placements(int count) =>
+        "{\"level\":3,\"totalPlatform\":20,\"platformsGroupByDifficulty\":[" +
+        string.Join(",", Enumerable.Repeat("{\"type\":0,\"index\":0,\"additionalPropsJson\":\"\"}", count)) + "]}";
+
+    static string Boosters(int count, string y = "1") =>
+        "{\"level\":3,\"totalPlatform\":20,\"boosters\":[" +
+        string.Join(",", Enumerable.Repeat($"{{\"position\":{{\"x\":0,\"y\":{y},\"z\":0}}}}", count)) + "]}";
+
+    public static TheoryData<string, string> Implausible => new()
+    {
+        { "20,000 placements", Placements(20_000) },
+        { "200,000 placements", Placements(200_000) },
+        { "one placement more than allowed", Placements(LevelFile.MaxPlacements + 1) },
+        { "height count 0", "{\"level\":3,\"totalPlatform\":0}" },
+        { "height count of a million", "{\"level\":3,\"totalPlatform\":1000000}" },
+        { "negative level", "{\"level\":-4,\"totalPlatform\":20}" },
+        { "100 boosters", Boosters(100) },
+        { "a booster out of any tower", Boosters(1, "1e30") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Implausible))]
+    public void Refuses_a_record_no_generator_could_have_written_and_does_so_quickly(string what, string text)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(LevelFile.TryParse(text, out _, out string error), what);
+        Assert.NotEqual("", error);
+        Assert.True(clock.ElapsedMilliseconds < 2000, $"{what}: {clock.ElapsedMilliseconds} ms");
+        Assert.True(LevelFile.TryParse(Placements(LevelFile.MaxPlacements), out _, out _));
+    }
+
     [Fact]
     public void Absent_lists_read_as_absent_not_as_errors()
     {

@@ -114,6 +114,29 @@ public class RebuildTests : LevelTestBase
     }
 
     [Theory]
+    [InlineData(5, true)]
+    [InlineData(4, false)]
+    public void A_damaged_file_gives_way_to_its_backup_which_rebuilds_the_same_level(int backupLevel, bool rebuilt)
+    {
+        var f = new TowerFixture(level: 5);
+        string good = File(backupLevel, 20, E(DifficultyPlatformType.Easy, 1), E(DifficultyPlatformType.Easy, 2), E(DifficultyPlatformType.Finish), E(DifficultyPlatformType.Easy));
+        f.Files.WriteAllTextAtomic(LevelFile.FileName, good);
+        f.Files.WriteAllTextAtomic(LevelFile.FileName, "{\"level\":5,\"totalPlatform\":");
+
+        f.Build();
+
+        Assert.Equal(rebuilt, f.World.Log.Contains(LevelManager.LevelLoadedLine));
+        Assert.True(f.World.Log.Contains("restored from its backup"));
+        Assert.Contains(f.Files.Contents, kv => kv.Key.Contains(".corrupt", StringComparison.Ordinal) && kv.Value.StartsWith("{\"level\":5,\"totalPlatform\":", StringComparison.Ordinal));
+        if (rebuilt)
+        {
+            Assert.Equal(new[] { "easy1", "easy2", "finish" }, f.PlacedNames());
+            Assert.Equal(good, f.Files.ReadAllText(LevelFile.FileName)); // a rebuild writes nothing
+        }
+        Assert.Equal(5, f.SavedRecord()!.level);
+    }
+
+    [Theory]
     [InlineData("{\"totalPf\":\"3\",\"pattern\":\"ONOFF\"}")]
     [InlineData("")]
     [InlineData("{\"totalPf\":\"x\",\"speed\":\"0.6\",\"pattern\":\"ONOFF\"}")]

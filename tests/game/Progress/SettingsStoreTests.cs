@@ -234,6 +234,61 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void ADamagedRecordIsRepairedOnceAndTheNextStartIsQuiet()
+    {
+        var prefs = new FlakyPreferences();
+        prefs.Store("OWNED_ITEMS_INFO", "{broken");
+        var first = StartProcess(prefs);
+        Assert.Single(first.World.Log.Recent, l => l.Contains("Owned items record is unreadable", StringComparison.Ordinal));
+        prefs.DropUnsaved(); // killed before any other save
+
+        var second = StartProcess(prefs);
+
+        Assert.DoesNotContain(second.World.Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Equal(new[] { ("_b0", true, true) }, StoredEntries(prefs, "balls"));
+        Assert.Equal("{broken", prefs.SavedValue(GlobalSettings.OWNED_ITEMS_UNREADABLE_INFO));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-7, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(1, 1)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void AStoredLevelBelowOneReadsAsOne(int stored, int expected)
+    {
+        var prefs = new FlakyPreferences();
+        prefs.Store("CURRENT_LEVEL_INFO", stored);
+        var host = StartProcess(prefs);
+        Assert.Equal(expected, GlobalSettings.CURRENT_LEVEL);
+        Assert.Equal(stored < 1, host.World.Log.Contains("below the first level"));
+    }
+
+    [Fact]
+    public void CountersHoldAtTheTopOfTheRangeInsteadOfWrapping()
+    {
+        var prefs = new FlakyPreferences();
+        foreach (var key in new[] { "CURRENT_LEVEL_INFO", "CRYSTAL_AMOUNT_INFO", "LEVEL_PLAY_COUNTER_INFO" }) prefs.Store(key, int.MaxValue - 1);
+        StartProcess(prefs);
+        var s = GlobalSettings.Instance;
+
+        for (int i = 0; i < 3; i++)
+        {
+            s.IncrementLevel();
+            s.IncrementLevelPlayCounter();
+            s.IncrementCrystal(50);
+        }
+        s.UpdateBestScore(int.MaxValue);
+
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (GlobalSettings.CURRENT_LEVEL, GlobalSettings.LEVEL_PLAY_COUNTER, GlobalSettings.CRYSTAL_AMOUNT));
+        Assert.Equal(int.MaxValue, prefs.SavedValue("CRYSTAL_AMOUNT_INFO"));
+        s.DecrementCrystal(int.MaxValue);
+        s.DecrementCrystal(int.MaxValue);
+        s.DecrementCrystal(int.MaxValue);
+        Assert.Equal(int.MinValue, GlobalSettings.CRYSTAL_AMOUNT); // no floor at 0, but no wrap either
+    }
+
+    [Fact]
     public void ASecondDamagedRecordDoesNotReplaceTheFirstOneKeptAside()
     {
         var prefs = new FlakyPreferences();
