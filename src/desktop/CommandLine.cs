@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public PointerScript? Input { get; set; }
     /// <summary>The game plays itself (fixed 1/60 s frames).</summary>
     public bool AutoPlay { get; set; }
+    /// <summary>House advertisement settings ("fill=0.7,load=1.5,init=ok") over the configuration file's.</summary>
+    public string? Ads { get; set; }
     public bool Help { get; set; }
     /// <summary>Write the desktop menu entry and icon, then exit.</summary>
     public bool InstallDesktopEntry { get; set; }
@@ -44,7 +46,7 @@ public static class CommandLine
     const int MaxWindowSide = 16384;
     const int MaxLevel = 1_000_000;
 
-    enum ValueKind { None, PositiveInt, AnyInt, Text, Script }
+    enum ValueKind { None, PositiveInt, AnyInt, Text, Script, AdsSpec }
 
     sealed record Option(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue);
 
@@ -61,6 +63,7 @@ public static class CommandLine
         new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => o.Height = (int)v!, MaxWindowSide),
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
+        new("--ads", ValueKind.AdsSpec, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SpecHelp}", (o, v) => o.Ads = (string)v!),
         new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
@@ -160,6 +163,10 @@ public static class CommandLine
             case ValueKind.Script:
                 if (!PointerScript.TryParse(raw, out var script, out error)) return false;
                 value = script;
+                return true;
+            case ValueKind.AdsSpec:
+                if (!Platform.HouseAdsSettings.TryParse(raw, new Platform.HouseAdsSettings(), out _, out error)) return false;
+                value = raw;
                 return true;
             case ValueKind.AnyInt:
             case ValueKind.PositiveInt:

@@ -40,7 +40,9 @@ public static class DesktopHost
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
         world.Services.Url = new DesktopUrlOpener(world.Log);
-        GameSetup.Configure(world, StartOptions(options));
+        var config = ConfigFile.Load(folders.Config, world.Log);
+        var ads = CreateAds(world, config.HouseAds, options);
+        GameSetup.Configure(world, StartOptions(options) with { Config = config.Game });
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -52,7 +54,7 @@ public static class DesktopHost
             return 1;
         }
 
-        var renderer = new Renderer();
+        var renderer = new Renderer { Ads = ads };
         var audio = new RaylibAudioOutput();
         var stats = options.Stats ? new FrameStats() : null;
         try
@@ -106,6 +108,17 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The house advertisements: the configuration file's settings, then --ads over them.</summary>
+    static HouseAdvertising CreateAds(World world, HouseAdsSettings settings, DesktopOptions options)
+    {
+        if (options.Ads != null && HouseAdsSettings.TryParse(options.Ads, settings, out var given, out _)) settings = given;
+        var ads = new HouseAdvertising(settings, options.Seed, world.Log.Error);
+        world.Services.Ads = ads;
+        world.AddSystem(ads);
+        world.Pointer.Filter = ads;
+        return ads;
+    }
+
     static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)
     {
         int appliedRate = int.MinValue;
@@ -123,6 +136,8 @@ public static class DesktopHost
             if (nowFocused != focused) { focused = nowFocused; world.NotifyFocus(focused); }
             bool nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.NotifyPause(minimized); }
+            // A scripted run has no one at the window: its cards count as watched in focus, so replays agree.
+            if (renderer.Ads != null) renderer.Ads.Focused = options.Input != null || autoPlayer != null || (focused && !minimized);
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
             float dt;

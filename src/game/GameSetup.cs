@@ -46,6 +46,8 @@ public sealed record GameOptions
     public bool OpenInPlay { get; init; }
     /// <summary>Shows the frames-per-second readout.</summary>
     public bool ShowFps { get; init; }
+    /// <summary>The build's configuration (service identifiers and the like).</summary>
+    public GameConfig Config { get; init; } = GameConfig.Defaults;
 }
 
 /// <summary>
@@ -68,6 +70,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         GameStatics.ResetAll();
+        if (world.GetSystem<GameConfiguration>() == null) world.AddSystem(new GameConfiguration(options.Config));
         world.RegisterScene(GameSceneIndex, w => GameScene.Build(w, options));
         world.RegisterScene(DemoSceneIndex, DemoScene.Build);
         world.targetFrameRate = TargetFrameRate;

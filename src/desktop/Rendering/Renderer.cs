@@ -17,12 +17,15 @@ internal sealed class Renderer : IDisposable
 
     readonly SceneRenderer scene = new();
     readonly UiRenderer ui = new();
+    readonly HouseAdOverlay adOverlay = new();
     RenderTexture2D target;
     bool loaded;
     int frame;
 
     public SceneRenderer Scene => scene;
     public UiRenderer Ui => ui;
+    /// <summary>The house advertisements drawn over the game, when the window has them.</summary>
+    public Platform.HouseAdvertising? Ads { get; set; }
 
     public void Load(Action<string>? warn)
     {
@@ -41,6 +44,7 @@ internal sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(target);
         scene.Draw(world, InternalWidth, InternalHeight, frame);
         ui.Draw(world, InternalWidth, InternalHeight, frame);
+        if (Ads != null) adOverlay.Draw(Ads, ui.Fonts.Font);
         Raylib.EndTextureMode();
     }
 

@@ -3,6 +3,15 @@ using System.Numerics;
 namespace Zupplo.Engine;
 
 /// <summary>
+/// Something the host draws over the game that may own a press (an advertisement card): it sees the
+/// raw pointer first and returns whether the game should see it held.
+/// </summary>
+public interface IPointerFilter
+{
+    bool Route(bool down, Vector2 viewportPosition);
+}
+
+/// <summary>
 /// The primary pointer (first touch or left mouse button) in viewport coordinates, 0..1 from the
 /// bottom left. The host writes the raw state; the world samples it once at the start of every frame.
 /// </summary>
@@ -18,12 +27,16 @@ public sealed class PointerInput
     public bool WentUp { get; private set; }
     public Vector2 ViewportPosition { get; private set; } = new(0.5f, 0.5f);
 
+    /// <summary>Host side: sees every raw state before the game does; null lets all of it through.</summary>
+    public IPointerFilter? Filter { get; set; }
+
     /// <summary>
     /// Host side: the pointer's current state. Presses and releases between two frames are all seen,
     /// one edge per frame in the order they happened.
     /// </summary>
     public void SetRaw(bool down, Vector2 viewportPosition)
     {
+        if (Filter != null) down = Filter.Route(down, viewportPosition);
         if (down && !rawDown) downEdges++;
         if (!down && rawDown) upEdges++;
         rawDown = down;

@@ -10,7 +10,11 @@ public enum RewardedResult { Failed, Skipped, Finished }
 public delegate void RewardedAdCallback(bool value, bool isNull);
 
 /// <summary>The identifiers the ad network issued for one platform of the game.</summary>
-public sealed record AdUnitIds(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId);
+public sealed record AdUnitIds(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId)
+{
+    /// <summary>No identifiers: a build without an ad network account.</summary>
+    public static AdUnitIds None { get; } = new("", "", "", "");
+}
 
 /// <summary>
 /// The advertising service: one client with a banner, an interstitial and a rewarded unit.
@@ -21,8 +25,8 @@ public interface IAdvertising
 {
     /// <summary>The user's consent as passed on to every mediation network; call before <see cref="Initialize"/>.</summary>
     void SetUserConsent(bool granted);
-    /// <summary>The unit identifiers to use; call before <see cref="Initialize"/>.</summary>
-    void Configure(AdUnitIds ids);
+    /// <summary>The unit identifiers of both phone platforms (the service uses the one it runs on); call before <see cref="Initialize"/>.</summary>
+    void Configure(AdUnitIds android, AdUnitIds ios);
 
     bool IsInitialized { get; }
     /// <summary>Reports whether the client could be initialised. There is no retry.</summary>
@@ -57,9 +61,12 @@ public sealed class FakeAdvertising : FakeService, IAdvertising
     public RewardedResult RewardedOutcome { get; set; } = RewardedResult.Finished;
     /// <summary>When set, <see cref="ShowInterstitial"/> throws it (after recording the call).</summary>
     public Exception? ShowInterstitialThrows { get; set; }
+    /// <summary>When set, <see cref="ShowRewarded"/> throws it (after recording the call).</summary>
+    public Exception? ShowRewardedThrows { get; set; }
 
     public bool? ConsentGranted { get; private set; }
-    public AdUnitIds? Ids { get; private set; }
+    public AdUnitIds? AndroidIds { get; private set; }
+    public AdUnitIds? IosIds { get; private set; }
     public bool BannerShown { get; private set; }
 
     public bool IsInitialized { get; set; }
@@ -68,7 +75,7 @@ public sealed class FakeAdvertising : FakeService, IAdvertising
     public bool IsRewardedLoaded { get; set; }
 
     public void SetUserConsent(bool granted) { Record(nameof(SetUserConsent)); ConsentGranted = granted; }
-    public void Configure(AdUnitIds ids) { Record(nameof(Configure)); Ids = ids; }
+    public void Configure(AdUnitIds android, AdUnitIds ios) { Record(nameof(Configure)); AndroidIds = android; IosIds = ios; }
 
     public void Initialize(Action<bool> done)
     {
@@ -113,6 +120,7 @@ public sealed class FakeAdvertising : FakeService, IAdvertising
     public void ShowRewarded(Action<RewardedResult> done)
     {
         Record(nameof(ShowRewarded));
+        if (ShowRewardedThrows is { } e) throw e;
         if (!IsRewardedLoaded) { Answer(nameof(ShowRewarded), () => done(RewardedResult.Failed)); return; }
         IsRewardedLoaded = false;
         Answer(nameof(ShowRewarded), () => done(RewardedOutcome));

@@ -25,6 +25,7 @@ public static class GameScene
         new GameObject("NotificationManager", world).AddComponent<NotificationManager>();
 
         new GameObject("GameSceneManager", world).AddComponent<GameSceneManager>();
+        new GameObject("AdsManager", world).AddComponent<AdsManager>();
         var levelManager = new GameObject("LevelManager", world).AddComponent<LevelManager>();
 
         var palette = new Palette();

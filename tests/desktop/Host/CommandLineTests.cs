@@ -78,10 +78,19 @@ public class CommandLineTests
     [InlineData("comes before", "--input", "9 down 0.5 0.5; 3 up")]
     [InlineData("must be 'FRAME move X Y'", "--input", "3 move")]
     [InlineData("no steps", "--input", " ; ")]
+    [InlineData("fill must be a number from 0 to 1", "--ads", "fill=2")]
+    [InlineData("init must be ok, fail or never", "--ads=init=sometimes")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void House_advertisement_settings_are_kept_as_given()
+    {
+        Assert.True(CommandLine.TryParse(["--ads", "fill=0.7,load=1.5,init=fail"], out var o, out var error), error);
+        Assert.Equal("fill=0.7,load=1.5,init=fail", o.Ads);
     }
 
     [Fact]

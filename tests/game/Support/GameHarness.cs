@@ -23,11 +23,12 @@ public sealed class GameHarness
     /// <param name="inPlay">Start as after "continue": play is on and the first press already drags.</param>
     /// <param name="beforeFirstFrame">Runs after the creation hooks, before any before-first-frame hook.</param>
     /// <param name="preferences">The device's saved values as the process finds them (default: a fresh install).</param>
+    /// <param name="config">The build's configuration (default: none given).</param>
     public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null,
-        IPreferences? preferences = null)
+        IPreferences? preferences = null, GameConfig? config = null)
     {
         // The controller tests play on the fixed tower, slot by slot.
-        Host = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = seed, OpenInPlay = inPlay }, frameTime,
+        Host = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = seed, OpenInPlay = inPlay, Config = config ?? GameConfig.Defaults }, frameTime,
             preferences == null ? null : w => w.Services.Preferences = preferences);
         beforeFirstFrame?.Invoke(this);
         Host.Step(1);

@@ -1,0 +1,80 @@
+using Zupplo.Desktop.Platform;
+using Zupplo.Engine;
+
+namespace Zupplo.Desktop.Tests.Platform;
+
+public class ConfigFileTests
+{
+    const string Build = """
+        {
+          "Ads": { "UserConsent": false, "Android": { "AppId": "b-app", "BannerUnitId": "b-banner", "InterstitialUnitId": "b-inter", "RewardedUnitId": "b-reward" } },
+          "HouseAds": { "Fill": 1, "LoadSeconds": 2, "Init": "Ok" }
+        }
+        """;
+
+    static ConfigFile.Result Load(TempFolder dir, string? build, string? user, DiagnosticLog log)
+    {
+        if (build != null) File.WriteAllText(dir["build.json"], build);
+        if (user != null) File.WriteAllText(dir["user.json"], user);
+        return ConfigFile.Load([dir["build.json"], dir["user.json"]], log);
+    }
+
+    [Fact]
+    public void Without_files_the_built_in_values_apply()
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, null, null, log);
+        Assert.Equal(new HouseAdsSettings(), r.HouseAds);
+        Assert.False(r.Game.Ads.UserConsent);
+        Assert.Equal(AdUnitIds.None, r.Game.Ads.Ios);
+        Assert.Empty(log.Recent);
+    }
+
+    [Fact]
+    public void The_players_file_overrides_the_build_key_by_key()
+    {
+        using var dir = new TempFolder();
+        var r = Load(dir, Build, """{ "houseAds": { "fill": 0.25, "init": "never" }, "Ads": { "Android": { "RewardedUnitId": "u-reward" } } }""", new DiagnosticLog());
+        Assert.Equal((0.25, 2.0, HouseInitOutcome.Never), (r.HouseAds.Fill, r.HouseAds.LoadSeconds, r.HouseAds.Init));
+        Assert.Equal(new AdUnitIds("b-app", "b-banner", "b-inter", "u-reward"), r.Game.Ads.Android);
+        Assert.Equal(AdUnitIds.None, r.Game.Ads.Ios);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void A_broken_players_file_is_left_out_with_a_warning(string user)
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, user, log);
+        Assert.Equal(2.0, r.HouseAds.LoadSeconds);
+        Assert.Equal("b-app", r.Game.Ads.Android.AppId);
+        Assert.True(log.Contains("user.json"));
+    }
+
+    [Theory]
+    [InlineData("""{ "HouseAds": { "Fill": 3 } }""")]
+    [InlineData("""{ "HouseAds": { "Init": "sometimes" } }""")]
+    [InlineData("""{ "HouseAds": { "LoadSeconds": "soon" } }""")]
+    public void A_section_with_bad_values_falls_back_to_the_built_in_values(string user)
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, user, log);
+        Assert.Equal(new HouseAdsSettings(), r.HouseAds);
+        Assert.Equal("b-app", r.Game.Ads.Android.AppId); // the other section is untouched
+        Assert.True(log.Contains("HouseAds"));
+    }
+
+    [Fact]
+    public void The_shipped_build_file_reads_cleanly()
+    {
+        var log = new DiagnosticLog();
+        var r = ConfigFile.Load([Path.Combine(AppContext.BaseDirectory, ConfigFile.BuildFileName)], log);
+        Assert.Empty(log.Recent);
+        Assert.NotEqual("", r.Game.Ads.Android.AppId);
+        Assert.Null(r.HouseAds.Problem());
+    }
+}
