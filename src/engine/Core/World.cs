@@ -20,6 +20,7 @@ public sealed partial class World
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public PointerInput Pointer { get; } = new();
+    public NavigationInput Navigation { get; } = new();
     public PlatformServices Services { get; set; } = new();
     public AudioSystem Audio { get; } = new();
 
@@ -105,6 +106,7 @@ public sealed partial class World
 
         // 1
         Pointer.Sample();
+        Navigation.Sample();
         foreach (var s in systems) s.AfterPointerSampled();
 
         // 2

@@ -79,10 +79,16 @@ public sealed partial class UiEventSystem
         FocusVisible = false;
     }
 
-    // Once a frame: a focused element that was closed or covered gives the focus up.
+    // Once a frame: a focused element that was closed or covered gives the focus up; while the
+    // ring shows it moves to the first element of what is in front now (an overlay just opened).
     void ValidateFocus()
     {
-        if (focused != null && !IsFocusable(focused)) focused = null;
+        if (focused == null || IsFocusable(focused)) return;
+        focused = null;
+        if (!FocusVisible) return;
+        CollectFocusables();
+        if (focusables.Count > 0) SetFocus(0);
+        else FocusVisible = false;
     }
 
     void SetFocus(int index) => focused = focusables[index].trigger;

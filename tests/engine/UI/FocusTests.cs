@@ -55,18 +55,24 @@ public class FocusTests
     }
 
     [Fact]
-    public void An_overlay_takes_the_focus_from_what_it_covers_and_a_closed_element_gives_it_up()
+    public void An_overlay_takes_the_focus_from_what_it_covers_and_gives_it_back_when_it_closes()
     {
         var m = new Menu().Move(FocusMove.Next);
         var overlay = Ui.CreateFullPanel(m.f.canvas, "Overlay", Color.Black);
-        var close = Ui.CreateButton(overlay.GetComponent<Image>()!, "Close", "X", new Vector2(0, 600), new Vector2(120, 120), Color.White, () => m.f.log.Add("Close"));
+        Ui.CreateButton(overlay.GetComponent<Image>()!, "Close", "X", new Vector2(0, 600), new Vector2(120, 120), Color.White, () => m.f.log.Add("Close"));
         m.f.host.Step();
-        Assert.Null(m.Focused); // covered now
+        Assert.Equal("Close", m.Focused); // the covered button gave it up to the only one in front
         m.Move(FocusMove.Next);
-        Assert.Equal("Close", m.Focused); // the only one in front
+        Assert.Equal("Close", m.Focused);
         overlay.gameObject.SetActive(false);
         m.f.host.Step();
+        Assert.Equal("Left", m.Focused);
+
+        // With nothing left to focus the ring goes away and activation does nothing.
+        foreach (var b in new[] { m.left, m.middle, m.right, m.below }) b.gameObject.SetActive(false);
+        m.f.host.Step();
         Assert.Null(m.Focused);
+        Assert.False(m.f.ui.FocusVisible);
         Assert.False(m.f.ui.ActivateFocused());
         Assert.Empty(m.f.log);
     }
