@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public bool Demo { get; set; }
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
+    /// <summary>--width or --height was given: it wins over the size remembered from the last run.</summary>
+    public bool SizeFromCommandLine { get; set; }
     public bool Stats { get; set; }
     /// <summary>A scripted pointer in place of the mouse (fixed 1/60 s frames).</summary>
     public PointerScript? Input { get; set; }
@@ -59,8 +61,8 @@ public static class CommandLine
         new("--data-dir", ValueKind.Text, "DIR", "keep preferences, saved data and logs under DIR", (o, v) => o.DataDir = (string)v!),
         new("--showcase", ValueKind.None, "", "play the fixed tower that shows every kind of platform", (o, _) => o.Showcase = true),
         new("--demo", ValueKind.None, "", "run the demo scene instead of the game", (o, _) => o.Demo = true),
-        new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => o.Width = (int)v!, MaxWindowSide),
-        new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => o.Height = (int)v!, MaxWindowSide),
+        new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => { o.Width = (int)v!; o.SizeFromCommandLine = true; }, MaxWindowSide),
+        new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => { o.Height = (int)v!; o.SizeFromCommandLine = true; }, MaxWindowSide),
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
         new("--ads", ValueKind.AdsSpec, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SpecHelp}", (o, v) => o.Ads = (string)v!),

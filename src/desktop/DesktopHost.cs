@@ -1,4 +1,5 @@
 using Zupplo.Desktop.Branding;
+using Zupplo.Desktop.Input;
 using System.Numerics;
 using Raylib_cs;
 using Zupplo.Desktop.Audio;
@@ -61,6 +62,7 @@ public static class DesktopHost
         {
             Raylib.SetWindowMinSize(135, 240);
             SetWindowIcon();
+            WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             renderer.Load(world.Log.Warn);
             audio.Open();
             if (audio.IsReady) world.Audio.Output = audio;
@@ -80,6 +82,7 @@ public static class DesktopHost
             world.Audio.Output = null;
             audio.Dispose();
             renderer.Dispose();
+            WindowPlacement.Store(world.Services.Preferences);
             Raylib.CloseWindow();
             world.Services.Preferences.Save();
         }
@@ -123,6 +126,9 @@ public static class DesktopHost
     {
         int appliedRate = int.MinValue;
         var autoPlayer = options.AutoPlay ? new AutoPlayer(world) : null;
+        var keys = new DesktopInput();
+        // Esc belongs to the game (it closes overlays); quitting is the window's close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
         bool focused = true, minimized = false;
         int frames = 0;
         bool captured = false;
@@ -153,8 +159,11 @@ public static class DesktopHost
             }
             else
             {
-                world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
                 dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                keys.Update(world, dt);
+                if (!keys.OwnsPointer)
+                    world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
+                if (keys.FullscreenToggleRequested) WindowPlacement.ToggleFullscreen();
             }
             stats?.BeginStep();
             world.Step(dt);

@@ -22,26 +22,50 @@ public sealed class DesktopInput
     /// <summary>F11 or Alt+Enter was pressed this frame.</summary>
     public bool FullscreenToggleRequested { get; private set; }
 
+    // Keys pressed since the last frame, from raylib's queue: a press and release quicker than a
+    // frame never shows in the held state, but it is in the queue.
+    readonly bool[] pressed = new bool[512];
+    readonly int[] pressedList = new int[32];
+    int pressedCount;
+
+    void DrainPressedKeys()
+    {
+        for (int i = 0; i < pressedCount; i++) pressed[pressedList[i]] = false;
+        pressedCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < 0 || k >= pressed.Length || pressed[k] || pressedCount == pressedList.Length) continue;
+            pressed[k] = true;
+            pressedList[pressedCount++] = k;
+        }
+    }
+
+    bool KeyPressed(KeyboardKey key) => pressed[(int)key];
+
+    // Held, or tapped so quickly that only the queue saw it: held for this one frame.
+    bool KeyHeld(KeyboardKey key) => Raylib.IsKeyDown(key) || pressed[(int)key];
+
     public void Update(World world, float dt)
     {
+        DrainPressedKeys();
         var ui = world.GetSystem<UiEventSystem>();
         bool pad = Raylib.IsGamepadAvailable(Pad);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        FullscreenToggleRequested = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter);
+        bool enter = KeyPressed(KeyboardKey.Enter) || KeyPressed(KeyboardKey.KpEnter);
+        FullscreenToggleRequested = KeyPressed(KeyboardKey.F11) || (alt && enter);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(pad, GamepadButton.RightFaceRight))
+        if (KeyPressed(KeyboardKey.Escape) || PadPressed(pad, GamepadButton.RightFaceRight))
             world.Navigation.Raise(NavigationCommand.Back);
         if (PadPressed(pad, GamepadButton.MiddleRight))
             world.Navigation.Raise(NavigationCommand.Pause);
 
-        bool bendKeys = Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Down) ||
+        bool bendKeys = KeyHeld(KeyboardKey.Space) || KeyHeld(KeyboardKey.Down) ||
                         (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
         if (!bendKeys) waitForRelease = false;
 
         if (ui != null && !pointer.IsDown)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+            if (KeyPressed(KeyboardKey.Tab))
             {
                 bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
                 ui.MoveFocus(shift ? FocusMove.Previous : FocusMove.Next);
@@ -52,7 +76,7 @@ public sealed class DesktopInput
                 if (Pressed(pad, KeyboardKey.Down, GamepadButton.LeftFaceDown)) ui.MoveFocus(FocusMove.Down);
                 if (Pressed(pad, KeyboardKey.Left, GamepadButton.LeftFaceLeft)) ui.MoveFocus(FocusMove.Left);
                 if (Pressed(pad, KeyboardKey.Right, GamepadButton.LeftFaceRight)) ui.MoveFocus(FocusMove.Right);
-                if ((enter && !alt) || Raylib.IsKeyPressed(KeyboardKey.Space) || PadPressed(pad, GamepadButton.RightFaceDown))
+                if ((enter && !alt) || KeyPressed(KeyboardKey.Space) || PadPressed(pad, GamepadButton.RightFaceDown))
                     ui.ActivateFocused();
                 waitForRelease = bendKeys;
             }
@@ -82,5 +106,5 @@ public sealed class DesktopInput
 
     static bool PadPressed(bool pad, GamepadButton button) => pad && Raylib.IsGamepadButtonPressed(Pad, button);
 
-    static bool Pressed(bool pad, KeyboardKey key, GamepadButton button) => Raylib.IsKeyPressed(key) || PadPressed(pad, button);
+    bool Pressed(bool pad, KeyboardKey key, GamepadButton button) => KeyPressed(key) || PadPressed(pad, button);
 }

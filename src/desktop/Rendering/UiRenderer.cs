@@ -63,7 +63,25 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
         items.Clear();
+        DrawFocusRing(ui, width, height, frame);
         SweepLabels(frame);
+    }
+
+    // Over everything, so a focused button reads even under a translucent overlay's edge.
+    static void DrawFocusRing(UiEventSystem ui, int width, int height, int frame)
+    {
+        if (!ui.TryGetFocusRect(out var rect, out var canvas) || canvas == null) return;
+        var reference = canvas.referenceSize;
+        if (reference.X <= 0f || reference.Y <= 0f) return;
+        var scale = new Vector2(width / reference.X, height / reference.Y);
+        var rec = ToScreen(rect, scale, height);
+        float pad = MathF.Max(3f, 10f * scale.Y);
+        float thick = MathF.Max(2f, 7f * scale.Y);
+        var ring = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        // A gentle pulse draws the eye without flashing.
+        byte alpha = (byte)(200 + 55 * MathF.Sin(frame * 0.12f));
+        Raylib.DrawRectangleRoundedLinesEx(ring, RoundedRoundness, 8, thick + 2f, new RlColor((byte)20, (byte)20, (byte)40, (byte)(alpha / 2)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, RoundedRoundness, 8, thick, new RlColor((byte)255, (byte)214, (byte)64, alpha));
     }
 
     static Rectangle ToScreen(in Rect r, Vector2 scale, int height) =>
