@@ -1,0 +1,34 @@
+namespace Zupplo.Desktop.Tests.Host;
+
+public class WindowPlacementTests
+{
+    static readonly WindowPlacement.Monitor[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+    [Theory]
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]      // fits where it was
+    [InlineData(2100, 20, 540, 960, 2100, 20, 540, 960)]    // on the second monitor
+    [InlineData(3100, 500, 540, 960, 2660, 64, 540, 960)]   // hanging off the right: moved fully onto it
+    [InlineData(100, 50, 600, 1400, 100, 0, 600, 1080)]     // taller than the monitor: shrunk to fit
+    [InlineData(5000, 3000, 540, 960, 690, 60, 540, 960)]   // the monitor it was on is gone: centred on the first
+    public void A_saved_window_comes_back_on_a_monitor_that_exists(int x, int y, int w, int h, int ex, int ey, int ew, int eh) =>
+        Assert.Equal((ex, ey, ew, eh), WindowPlacement.Clamp(new WindowPlacement.Saved(x, y, w, h, false), TwoMonitors));
+
+    [Theory]
+    [InlineData("100 50 540 960 1", true)]
+    [InlineData("-20 -5 540 960 0", true)]
+    [InlineData("", false)]
+    [InlineData("100 50 540", false)]
+    [InlineData("100 50 540 960 2", false)]
+    [InlineData("100 50 20 960 0", false)]         // smaller than the window may be
+    [InlineData("100 50 540 99999 0", false)]
+    [InlineData("a b c d e", false)]
+    public void A_damaged_placement_reads_as_none(string text, bool valid) =>
+        Assert.Equal(valid, WindowPlacement.Saved.Parse(text) != null);
+
+    [Fact]
+    public void A_placement_reads_back_as_written()
+    {
+        var saved = new WindowPlacement.Saved(-20, 35, 700, 480, true);
+        Assert.Equal(saved, WindowPlacement.Saved.Parse(saved.Format()));
+    }
+}
