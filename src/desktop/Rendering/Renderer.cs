@@ -18,6 +18,7 @@ internal sealed class Renderer : IDisposable
     readonly SceneRenderer scene = new();
     readonly UiRenderer ui = new();
     readonly HouseAdOverlay adOverlay = new();
+    readonly StorePictures pictures = new();
     RenderTexture2D target;
     bool loaded;
     int frame;
@@ -35,12 +36,14 @@ internal sealed class Renderer : IDisposable
         loaded = true;
         scene.Load();
         ui.Load(warn);
+        ui.Pictures = pictures;
     }
 
     /// <summary>Draws the world into the internal image (between frames of the window).</summary>
     public void DrawWorld(World world)
     {
         frame++;
+        pictures.Prepare(world, scene, frame);
         Raylib.BeginTextureMode(target);
         scene.Draw(world, InternalWidth, InternalHeight, frame);
         ui.Draw(world, InternalWidth, InternalHeight, frame);
@@ -69,6 +72,7 @@ internal sealed class Renderer : IDisposable
         if (!loaded) return;
         loaded = false;
         ui.Dispose();
+        pictures.Dispose();
         scene.Dispose();
         Raylib.UnloadRenderTexture(target);
         target = default;

@@ -18,6 +18,8 @@ internal sealed class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     readonly SceneShader shader = new();
+    readonly ItemSurfaceShader items = new();
+    Vector3 eye;
     readonly MeshCache meshes = new();
     readonly List<TransparentDraw> transparent = new(64);
     static readonly Comparison<TransparentDraw> BackToFront = CompareBackToFront;
@@ -31,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public MeshCache Meshes => meshes;
+    public ItemSurfaceShader Items => items;
     public int LastDrawCount { get; private set; }
 
     Texture2D particleTexture;
@@ -38,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Load()
     {
         shader.Load();
+        items.Load();
         // A soft round dot, so particles read as sparks rather than squares.
         var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
@@ -101,7 +105,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        shader.SetViewPosition(camera.transform.position);
+        eye = camera.transform.position;
+        shader.SetViewPosition(eye);
     }
 
     static void End3D()
@@ -151,6 +156,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         var entry = meshes.Get(r.sharedMesh!, frame);
         if (entry == null) return;
+        if (ItemSurfaceShader.Handles(m))
+        {
+            items.Draw(entry.gpu, m!, r.transform.localToWorldMatrix, eye, entry.minY, entry.maxY);
+            LastDrawCount++;
+            return;
+        }
         var color = m?.color ?? Color.White;
         switch (kind)
         {
@@ -295,6 +306,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        items.Dispose();
         shader.Dispose();
         if (particleTexture.Id != 0) Raylib.UnloadTexture(particleTexture);
         particleTexture = default;

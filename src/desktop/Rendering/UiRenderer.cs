@@ -37,6 +37,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     enum Shape { Rectangle, Rounded, Circle, Ring, Crystal, Play }
 
     public FontSource Fonts => fonts;
+    /// <summary>Rendered pictures that replace an image's shape (the store's tiles).</summary>
+    public StorePictures? Pictures { get; set; }
     public int LastItemCount { get; private set; }
     public int EncodeCount { get; private set; }
 
@@ -58,6 +60,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             var rec = ToScreen(item.rect, scale, height);
             switch (item.graphic)
             {
+                case Image image when Pictures != null && Pictures.TryGet(image.sprite, out var picture):
+                    StorePictures.Draw(picture, rec, RaylibConvert.ToRaylib(image.color, item.alpha));
+                    break;
                 case Image image: DrawImage(image, item, rec, scale, height); break;
                 case Text text: DrawText(text, item, rec, scale.Y, frame); break;
             }

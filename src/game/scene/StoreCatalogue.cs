@@ -168,8 +168,40 @@ internal static class StoreCatalogue
     static void Ringed(Transform rend, Mesh sphere, Palette palette)
     {
         Palette.AddVisual(rend, "planet", sphere, Lit("Planet", 0.93f, 0.7f, 0.42f), Vector3.Zero, new Vector3(R * 1.7f));
-        var ring = Palette.AddVisual(rend, "ring", Mesh.CreateCylinder(32), Lit("Ring", 0.75f, 0.85f, 0.95f, metallic: 0.3f), Vector3.Zero, new Vector3(R * 3.1f, R * 0.06f, R * 3.1f));
-        ring.transform.localRotation = Mathx.Euler(24f, 0f, 12f);
+        var ring = Palette.AddVisual(rend, "ring", FlatRing(0.62f, 48), Lit("Ring", 0.7f, 0.6f, 0.85f), Vector3.Zero, new Vector3(R * 3.1f));
+        ring.transform.localRotation = Mathx.Euler(-26f, 0f, 16f);
+    }
+
+    /// <summary>A flat ring in the x-z plane, outer radius 0.5, seen from above and below.</summary>
+    static Mesh FlatRing(float innerRatio, int segments)
+    {
+        var v = new Vector3[segments * 4];
+        var n = new Vector3[v.Length];
+        var tris = new int[segments * 12];
+        for (int side = 0; side < 2; side++)
+        {
+            var normal = side == 0 ? Vector3.UnitY : -Vector3.UnitY;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = 2f * MathF.PI * i / segments;
+                var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.5f;
+                int o = side * segments * 2 + i * 2;
+                v[o] = dir * innerRatio;
+                v[o + 1] = dir;
+                n[o] = n[o + 1] = normal;
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                int o = side * segments * 2;
+                int a0 = o + i * 2, a1 = a0 + 1, b0 = o + (i + 1) % segments * 2, b1 = b0 + 1;
+                int t = (side * segments + i) * 6;
+                // Wound so the face's normal is the side's normal.
+                bool up = side == 0;
+                tris[t] = a0; tris[t + 1] = up ? b0 : a1; tris[t + 2] = up ? a1 : b0;
+                tris[t + 3] = a1; tris[t + 4] = up ? b0 : b1; tris[t + 5] = up ? b1 : b0;
+            }
+        }
+        return new Mesh("Ring", v, n, tris);
     }
 
     /// <summary>An icosahedron of radius 0.5 with one normal per face, so every facet catches the light on its own.</summary>

@@ -104,10 +104,11 @@ internal static class StorePanel
         var marker = Ui.CreateImage(frame, "Selected", MarkerColor, new Vector2(0f, -118f), new Vector2(240f, 58f), "rounded", raycastTarget: false);
         Ui.CreateText(marker, "Label", "IN USE", 36, Ink, Vector2.Zero, new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
         marker.gameObject.SetActive(false);
-        var lockOverlay = Ui.CreateRect(frame, "Lock", new Vector2(0f, 32f), new Vector2(210f, 210f));
-        Ui.CreateImage(lockOverlay, "Shade", new Color(0.05f, 0.07f, 0.14f, 0.5f), Vector2.Zero, new Vector2(210f, 210f), "rounded", raycastTarget: false);
-        Ui.CreateImage(lockOverlay, "Shackle", DimInk, new Vector2(0f, 22f), new Vector2(52f, 52f), "ring", raycastTarget: false);
-        Ui.CreateImage(lockOverlay, "Body", new Color(1f, 1f, 1f, 0.8f), new Vector2(0f, -6f), new Vector2(66f, 50f), "rounded", raycastTarget: false);
+        // A padlock badge in the picture's corner: the item itself stays in full view.
+        var lockOverlay = Ui.CreateRect(frame, "Lock", new Vector2(100f, 118f), new Vector2(64f, 64f));
+        Ui.CreateImage(lockOverlay, "Badge", new Color(0.06f, 0.08f, 0.16f, 0.85f), Vector2.Zero, new Vector2(64f, 64f), "circle", raycastTarget: false);
+        Ui.CreateImage(lockOverlay, "Shackle", Ink, new Vector2(0f, 8f), new Vector2(28f, 28f), "ring", raycastTarget: false);
+        Ui.CreateImage(lockOverlay, "Body", Ink, new Vector2(0f, -8f), new Vector2(34f, 24f), "rounded", raycastTarget: false);
 
         var tag = Ui.CreateButton(rt, "PriceTag", null, new Vector2(0f, -118f), new Vector2(240f, 64f), PriceColor);
         var price = Ui.CreateText(tag.image, "Price", "0", 42, PriceInk, new Vector2(22f, 0f), new Vector2(170f, 60f), fontStyle: FontStyle.Bold);
