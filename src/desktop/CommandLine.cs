@@ -32,6 +32,8 @@ public sealed class DesktopOptions
     /// <summary>House advertisement settings ("fill=0.7,load=1.5,init=ok") over the configuration file's.</summary>
     public string? Ads { get; set; }
     public bool Help { get; set; }
+    /// <summary>Show reminder N (what a reminder's timer runs), then exit.</summary>
+    public int? SendReminder { get; set; }
     /// <summary>Write the desktop menu entry and icon, then exit.</summary>
     public bool InstallDesktopEntry { get; set; }
     /// <summary>Remove the desktop menu entry and icon written by <see cref="InstallDesktopEntry"/>, then exit.</summary>
@@ -69,6 +71,7 @@ public static class CommandLine
         new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
+        new("--send-reminder", ValueKind.PositiveInt, "N", "show pending reminder N as a desktop notification, then exit", (o, v) => o.SendReminder = (int)v!),
         new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true),
     ];
 

@@ -40,8 +40,8 @@ public static class DesktopHost
         world.Log.AddSink(new ConsoleLogSink(stderr));
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
-        world.Services.Url = new DesktopUrlOpener(world.Log);
         var config = ConfigFile.Load(folders.Config, world.Log);
+        DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable);
         var ads = CreateAds(world, config.HouseAds, options);
         GameSetup.Configure(world, StartOptions(options) with { Config = config.Game });
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;

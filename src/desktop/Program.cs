@@ -1,4 +1,5 @@
 using Zupplo.Desktop.Branding;
+using Zupplo.Desktop.Platform.Notifications;
 
 namespace Zupplo.Desktop;
 
@@ -19,6 +20,8 @@ public static class Program
         }
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry)
             return DesktopEntryCommand.Run(options.InstallDesktopEntry, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+        if (options.SendReminder is int reminder)
+            return ReminderSender.Run(reminder, options.DataDir, Environment.GetEnvironmentVariable, Console.Error);
         // Must come before anything touches raylib: opening a window without a display kills the process.
         if (!DisplayProbe.IsDisplayAvailable())
         {

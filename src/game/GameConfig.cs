@@ -10,6 +10,7 @@ namespace Zupplo.Game;
 public sealed record GameConfig
 {
     public AdsConfig Ads { get; init; } = new();
+    public ServicesConfig Services { get; init; } = new();
 
     public static GameConfig Defaults { get; } = new();
 
@@ -34,4 +35,22 @@ public sealed class GameConfiguration : WorldSystem
 {
     public GameConfiguration(GameConfig config) => Config = config;
     public GameConfig Config { get; }
+}
+
+/// <summary>The game services, the privacy policy and the reminders.</summary>
+public sealed record ServicesConfig
+{
+    public string PrivacyPolicyUrl { get; init; } = "https://zupplo.example/privacy";
+    /// <summary>The identifier the game-services provider issued for the game's one leaderboard.</summary>
+    public string LeaderboardId { get; init; } = "zupplo.best_score";
+    /// <summary>Off: reminders are neither asked for nor shown.</summary>
+    public bool Reminders { get; init; } = true;
+
+    /// <summary>Why the values cannot be used, or null.</summary>
+    public string? Problem()
+    {
+        if (!WebAddress.TryParse(PrivacyPolicyUrl, out _)) return "the privacy-policy address is not an http or https address";
+        if (string.IsNullOrWhiteSpace(LeaderboardId)) return "no leaderboard identifier";
+        return null;
+    }
 }

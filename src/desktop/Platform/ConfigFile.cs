@@ -42,7 +42,11 @@ public static class ConfigFile
         foreach (var path in paths)
             if (Read(path, log) is JsonObject layer) Merge(merged, layer);
         return new Result(
-            new GameConfig { Ads = Section(merged, "Ads", new AdsConfig(), Sanitize, _ => null, log) },
+            new GameConfig
+            {
+                Ads = Section(merged, "Ads", new AdsConfig(), Sanitize, _ => null, log),
+                Services = Section(merged, "Services", new ServicesConfig(), s => s, s => s.Problem(), log),
+            },
             Section(merged, "HouseAds", new HouseAdsSettings(), s => s, s => s.Problem(), log));
     }
 

@@ -13,4 +13,6 @@ public sealed class PlatformServices
     public ILocalNotifications Notifications { get; set; } = new FakeNotifications();
     public IGameServices GameServices { get; set; } = new FakeGameServices();
     public IReviewService Review { get; set; } = new FakeReview();
+    /// <summary>The game's service panels, once its scene has registered them.</summary>
+    public IServiceOverlays? Overlays { get; set; }
 }

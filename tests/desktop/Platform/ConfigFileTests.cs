@@ -1,5 +1,6 @@
 using Zupplo.Desktop.Platform;
 using Zupplo.Engine;
+using Zupplo.Game;
 
 namespace Zupplo.Desktop.Tests.Platform;
 
@@ -69,6 +70,32 @@ public class ConfigFileTests
     }
 
     [Fact]
+    public void The_services_section_overrides_the_built_in_values()
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, """{ "services": { "privacyPolicyUrl": "https://example.org/p", "Reminders": false } }""", log);
+        Assert.Equal(("https://example.org/p", new ServicesConfig().LeaderboardId, false),
+            (r.Game.Services.PrivacyPolicyUrl, r.Game.Services.LeaderboardId, r.Game.Services.Reminders));
+        Assert.Empty(log.Recent);
+    }
+
+    [Theory]
+    [InlineData("""{ "Services": { "PrivacyPolicyUrl": "file:///etc/passwd" } }""")]
+    [InlineData("""{ "Services": { "PrivacyPolicyUrl": "javascript:alert(1)" } }""")]
+    [InlineData("""{ "Services": { "LeaderboardId": " " } }""")]
+    [InlineData("""{ "Services": { "Reminders": "maybe" } }""")]
+    [InlineData("""{ "Services": 5 }""")]
+    public void A_services_section_with_bad_values_falls_back_to_the_built_in_values(string user)
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, user, log);
+        Assert.Equal(new ServicesConfig(), r.Game.Services);
+        Assert.True(log.Contains("Services"));
+    }
+
+    [Fact]
     public void The_shipped_build_file_reads_cleanly()
     {
         var log = new DiagnosticLog();
@@ -76,5 +103,6 @@ public class ConfigFileTests
         Assert.Empty(log.Recent);
         Assert.NotEqual("", r.Game.Ads.Android.AppId);
         Assert.Null(r.HouseAds.Problem());
+        Assert.Null(r.Game.Services.Problem());
     }
 }
