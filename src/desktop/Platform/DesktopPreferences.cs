@@ -305,7 +305,12 @@ public sealed class DesktopPreferences : IPreferences
         var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Indented = true,
+            // Kept readable by hand: the owned-items text shows its quotes as \" rather than \u0022.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
         {
             w.WriteStartObject();
             foreach (var k in keys)
