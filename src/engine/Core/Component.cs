@@ -15,6 +15,8 @@ public abstract class Component
     [NonSerialized] internal int routineCount;
     [NonSerialized] internal bool[]? hookFlags;
     [NonSerialized] internal bool isEnabled = true;
+    /// <summary>How this component's type is copied, kept on the original so repeated copies skip the look-up.</summary>
+    [NonSerialized] internal World.CopyPlan? copyPlan;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
     public Transform transform => gameObject.transform;

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Zupplo.Engine;
 
@@ -31,15 +33,28 @@ public sealed partial class World
         return (T)copy.components[index];
     }
 
+    // Reused from copy to copy. A copy started while another is under way (from a constructor or a
+    // copied hook) finds them taken and makes its own.
+    Dictionary<object, object>? spareCopyMap;
+    List<(Component from, Component to)>? spareCopyPairs;
+
     GameObject Copy(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         MakeCurrent();
         if (!original.alive) throw new InvalidOperationException($"Cannot copy '{original.name}': it was destroyed.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
+        var map = spareCopyMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        var pairs = spareCopyPairs ?? new List<(Component from, Component to)>(32);
+        spareCopyMap = null;
+        spareCopyPairs = null;
         var root = CloneTree(original, map, pairs);
 
-        foreach (var (from, to) in pairs) CopyFields(from, to, map);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (from, to) = pairs[i];
+            from.copyPlan!.CopyFields(from, to, map);
+        }
+        map.Clear();
+        spareCopyMap = map;
 
         var rt = root.transform;
         if (parent != null)
@@ -52,7 +67,9 @@ public sealed partial class World
         if (position is Vector3 p) rt.position = p;
         if (rotation is Quaternion r) rt.rotation = r;
 
-        foreach (var (from, to) in pairs) to.OnCopied(from);
+        for (int i = 0; i < pairs.Count; i++) pairs[i].to.OnCopied(pairs[i].from);
+        pairs.Clear();
+        spareCopyPairs = pairs;
 
         // Creation and enable hooks run now, parents before children.
         root.RefreshHierarchyActivity();
@@ -72,22 +89,197 @@ public sealed partial class World
         ct.localRotation = st.localRotation;
         ct.localScale = st.localScale;
         map[st] = ct;
-        foreach (var c in src.components)
+        var components = src.components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || c.destroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType())!;
+            var plan = c.copyPlan ??= CopyPlan.For(c.GetType());
+            var nc = plan.Create();
             nc.isEnabled = c.isEnabled;
             copy.Attach(nc, activate: false);
             map[c] = nc;
             pairs.Add((c, nc));
         }
-        foreach (var child in st.children)
+        var children = st.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var cc = CloneTree(child.gameObject, map, pairs);
+            var cc = CloneTree(children[i].gameObject, map, pairs);
             cc.transform.parentRef = ct;
             ct.children.Add(cc.transform);
         }
         return copy;
+    }
+
+    /// <summary>
+    /// How one component type is copied, worked out once per type: a new instance from its
+    /// constructor, then every field that is neither readonly nor [NonSerialized] taken from the
+    /// original. Numbers, strings, structs of numbers and shared assets are taken as they are;
+    /// references to scene objects and components go through the copy's map; lists and arrays
+    /// become new ones. Compiled to straight-line code where the runtime can generate it; the
+    /// general path (boxed, by reflection) handles everything else.
+    /// </summary>
+    internal sealed class CopyPlan
+    {
+        static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
+
+        public readonly Func<Component> Create;
+        public readonly Action<Component, Component, Dictionary<object, object>> CopyFields;
+
+        CopyPlan(Func<Component> create, Action<Component, Component, Dictionary<object, object>> copyFields)
+        {
+            Create = create;
+            CopyFields = copyFields;
+        }
+
+        public static CopyPlan For(Type type) =>
+            plans.TryGetValue(type, out var plan) ? plan : plans.GetOrAdd(type, static t => Make(t));
+
+        enum Kind { AsIs, Reference, NewList, NewArray, NewReferenceList, NewReferenceArray, General }
+
+        static CopyPlan Make(Type type)
+        {
+            var fields = FieldsOf(type);
+            if (!RuntimeFeature.IsDynamicCodeSupported)
+                return new CopyPlan(() => (Component)Activator.CreateInstance(type)!, (from, to, map) =>
+                {
+                    foreach (var f in fields) f.SetValue(to, Remap(f.GetValue(from), map));
+                });
+            return new CopyPlan(EmitCreate(type), EmitCopy(type, fields));
+        }
+
+        static Func<Component> EmitCreate(Type type)
+        {
+            var ctor = type.GetConstructor(Type.EmptyTypes);
+            // Without a public parameterless constructor the activator says why, as it always has.
+            if (ctor == null || type.IsAbstract) return () => (Component)Activator.CreateInstance(type)!;
+            var dm = new DynamicMethod("New_" + type.Name, typeof(Component), Type.EmptyTypes, typeof(CopyPlan).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            il.Emit(OpCodes.Newobj, ctor);
+            il.Emit(OpCodes.Ret);
+            return dm.CreateDelegate<Func<Component>>();
+        }
+
+        static Action<Component, Component, Dictionary<object, object>> EmitCopy(Type type, FieldInfo[] fields)
+        {
+            var dm = new DynamicMethod("Copy_" + type.Name, null, [typeof(Component), typeof(Component), typeof(Dictionary<object, object>)],
+                typeof(CopyPlan).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            var src = il.DeclareLocal(type);
+            var dst = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, src);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, dst);
+            foreach (var f in fields)
+            {
+                var ft = f.FieldType;
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+                switch (KindOf(ft))
+                {
+                    case Kind.AsIs:
+                        break;
+                    case Kind.Reference:
+                        il.Emit(OpCodes.Ldarg_2);
+                        il.Emit(OpCodes.Call, Helper(nameof(RemapReference)));
+                        il.Emit(OpCodes.Castclass, ft);
+                        break;
+                    case Kind.NewList:
+                        il.Emit(OpCodes.Call, Helper(nameof(NewList)).MakeGenericMethod(ft.GetGenericArguments()[0]));
+                        break;
+                    case Kind.NewArray:
+                        il.Emit(OpCodes.Call, Helper(nameof(NewArray)).MakeGenericMethod(ft.GetElementType()!));
+                        break;
+                    case Kind.NewReferenceList:
+                        il.Emit(OpCodes.Ldarg_2);
+                        il.Emit(OpCodes.Call, Helper(nameof(NewReferenceList)).MakeGenericMethod(ft.GetGenericArguments()[0]));
+                        break;
+                    case Kind.NewReferenceArray:
+                        il.Emit(OpCodes.Ldarg_2);
+                        il.Emit(OpCodes.Call, Helper(nameof(NewReferenceArray)).MakeGenericMethod(ft.GetElementType()!));
+                        break;
+                    default:
+                        if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                        il.Emit(OpCodes.Ldarg_2);
+                        il.Emit(OpCodes.Call, GeneralRemap);
+                        il.Emit(ft.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, ft);
+                        break;
+                }
+                il.Emit(OpCodes.Stfld, f);
+            }
+            il.Emit(OpCodes.Ret);
+            return dm.CreateDelegate<Action<Component, Component, Dictionary<object, object>>>();
+        }
+
+        static readonly MethodInfo GeneralRemap = typeof(World).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+        static MethodInfo Helper(string name) =>
+            typeof(CopyPlan).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic) ?? throw new MissingMethodException(nameof(CopyPlan), name);
+
+        /// <summary>What a field of this declared type can hold decides how it is copied.</summary>
+        static Kind KindOf(Type t)
+        {
+            if (IsAsIs(t)) return Kind.AsIs;
+            if (IsSceneReference(t)) return Kind.Reference;
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var e = t.GetGenericArguments()[0];
+                if (IsAsIs(e)) return Kind.NewList;
+                if (IsSceneReference(e)) return Kind.NewReferenceList;
+            }
+            if (t.IsSZArray)
+            {
+                var e = t.GetElementType()!;
+                if (IsAsIs(e)) return Kind.NewArray;
+                if (IsSceneReference(e)) return Kind.NewReferenceArray;
+            }
+            return Kind.General;
+        }
+
+        /// <summary>
+        /// True when no value of the type can be, or hold, anything the copy changes: a scene
+        /// object, a component, a routine handle, an array or a list.
+        /// </summary>
+        static bool IsAsIs(Type t)
+        {
+            if (t.IsPrimitive || t.IsEnum || t == typeof(string)) return true;
+            if (t.IsValueType) return StructFieldsOf(t).Length == 0;
+            if (t.IsInterface || t.IsArray || t == typeof(object) || t == typeof(Array) || t == typeof(ValueType) || t == typeof(Enum)) return false;
+            if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t.IsAssignableFrom(typeof(Routine))) return false;
+            return !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+        }
+
+        static bool IsSceneReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+
+        static object? RemapReference(object? v, Dictionary<object, object> map) =>
+            v != null && map.TryGetValue(v, out var m) ? m : v;
+
+        // A list of a type derived from List<T> is shared, as the general path does.
+        static List<T>? NewList<T>(List<T>? list) => list == null || list.GetType() != typeof(List<T>) ? list : new List<T>(list);
+
+        static T[]? NewArray<T>(T[]? array) => array == null ? null : (T[])array.Clone();
+
+        static List<T>? NewReferenceList<T>(List<T>? list, Dictionary<object, object> map) where T : class
+        {
+            if (list == null || list.GetType() != typeof(List<T>)) return list;
+            var copy = new List<T>(list.Count);
+            for (int i = 0; i < list.Count; i++) copy.Add((T)RemapReference(list[i], map)!);
+            return copy;
+        }
+
+        static T[]? NewReferenceArray<T>(T[]? array, Dictionary<object, object> map) where T : class
+        {
+            if (array == null) return null;
+            // An array of a derived element type goes the general way, which keeps that type.
+            if (array.GetType() != typeof(T[])) return (T[]?)Remap(array, map);
+            var copy = new T[array.Length];
+            for (int i = 0; i < array.Length; i++) copy[i] = (T)RemapReference(array[i], map)!;
+            return copy;
+        }
     }
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> copyFields = new();
@@ -100,12 +292,6 @@ public sealed partial class World
                 if (!f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
         return list.ToArray();
     });
-
-    static void CopyFields(Component from, Component to, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldsOf(from.GetType()))
-            f.SetValue(to, Remap(f.GetValue(from), map));
-    }
 
     static object? Remap(object? v, Dictionary<object, object> map)
     {

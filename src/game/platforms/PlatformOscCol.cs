@@ -56,6 +56,19 @@ public class PlatformOscCol : Component
         flightRoutine = new Routine();
     }
 
+    /// <summary>
+    /// At the end of the frame the platform goes: the pieces thrown loose went to the scene root and
+    /// would outlive it (one set per broken platform, tower after tower), so they go with it.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < objectList.Count; i++)
+        {
+            var piece = objectList[i];
+            if (piece != null && piece.IsAlive && piece.parent == null) Destroy(piece.gameObject);
+        }
+    }
+
     /// <summary>The break: one step per frame in scaled time, one second long.</summary>
     public IEnumerator DestroyOscRend() => (flight ??= new BreakFlight(this)).Begin();
 

@@ -150,6 +150,77 @@ public class CopyTests
         Assert.Same(arm.transform, w.single.pivot); // the template keeps its own
     }
 
+    class Shapes : Component
+    {
+        public List<int> numbers = new();
+        public float[] weights = Array.Empty<float>();
+        public List<Transform> transforms = new();
+        public Collider?[] colliders = Array.Empty<Collider?>();
+        public object? boxed;
+        public IList<GameObject>? viaInterface;
+        public Routine? handle;
+        public Vector3? maybe;
+        public Material? asset;
+        public Action? callback;
+        public readonly List<int> ownList = new() { 1 };
+        [NonSerialized] public List<int>? runtimeList = new() { 2 };
+        Part hidden;
+        public Part Hidden { get => hidden; set => hidden = value; }
+    }
+
+    sealed class DerivedShapes : Shapes { public GameObject? more; }
+
+    [Fact]
+    public void Every_shape_of_field_copies_as_the_copy_rules_say()
+    {
+        var world = new World(1);
+        var outside = new GameObject("outside");
+        var template = new GameObject("template").MakeTemplate();
+        var child = new GameObject("child", template.transform);
+        var box = child.AddComponent<BoxCollider>();
+        var s = template.AddComponent<DerivedShapes>();
+        s.numbers.AddRange([1, 2, 3]);
+        s.weights = [0.5f, 2f];
+        s.transforms.AddRange([child.transform, outside.transform]);
+        s.colliders = [box, null];
+        s.boxed = child;
+        s.viaInterface = new List<GameObject> { child, outside };
+        s.handle = new Routine();
+        s.maybe = new Vector3(1, 2, 3);
+        s.asset = new Material("shared", ShaderKind.Lit, Color.White);
+        s.callback = () => { };
+        s.ownList.Add(9);
+        s.runtimeList!.Add(9);
+        s.Hidden = new Part { pivot = child.transform, speed = 5 };
+        s.more = child;
+
+        var copy = world.Instantiate(template);
+        var c = copy.GetComponent<DerivedShapes>()!;
+        var copyChild = copy.transform.Find("child")!;
+
+        Assert.Equal(s.numbers, c.numbers);
+        Assert.NotSame(s.numbers, c.numbers);
+        Assert.Equal(s.weights, c.weights);
+        Assert.NotSame(s.weights, c.weights);
+        Assert.Equal(new[] { copyChild, outside.transform }, c.transforms);
+        Assert.Same(copyChild.gameObject.GetComponent<BoxCollider>(), c.colliders[0]);
+        Assert.Null(c.colliders[1]);
+        Assert.Same(copyChild.gameObject, c.boxed);
+        Assert.Equal(new[] { copyChild.gameObject, outside }, c.viaInterface);
+        Assert.NotSame(s.viaInterface, c.viaInterface);
+        Assert.NotNull(c.handle);
+        Assert.NotSame(s.handle, c.handle);
+        Assert.Equal(new Vector3(1, 2, 3), c.maybe);
+        Assert.Same(s.asset, c.asset);
+        Assert.Same(s.callback, c.callback);
+        Assert.Equal(new[] { 1 }, c.ownList); // readonly: the constructor's
+        Assert.Equal(new[] { 2 }, c.runtimeList); // [NonSerialized]: the constructor's
+        Assert.Same(copyChild, c.Hidden.pivot);
+        Assert.Equal(5, c.Hidden.speed);
+        Assert.Same(copyChild.gameObject, c.more);
+        Assert.Same(child.transform, s.transforms[0]); // the template keeps its own
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

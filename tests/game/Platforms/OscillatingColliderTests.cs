@@ -124,6 +124,21 @@ public class OscillatingColliderTests
         Assert.All(osc.pieces, p => Assert.False(p.gameObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData(0.5f)] // in mid-flight
+    [InlineData(1.5f)] // hidden after the break
+    public void The_pieces_thrown_loose_go_when_the_platform_goes(float after)
+    {
+        var h = new GameHarness(frameTime: 0.05f);
+        var osc = Build(h.World);
+        h.Step(1);
+        MoveIn(h, Intruder(h.World, GameManager.MovingPlatformTag));
+        h.StepSeconds(after);
+        h.World.Destroy(osc.root);
+        h.Step(1);
+        Assert.All(osc.pieces, p => Assert.False(p.IsAlive));
+    }
+
     [Fact]
     public void A_ball_planted_on_the_platform_is_let_go_and_one_planted_elsewhere_is_not()
     {
