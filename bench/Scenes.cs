@@ -7,9 +7,9 @@ namespace Zupplo.Bench;
 
 sealed partial class Figures
 {
-    static HeadlessHost NewGame(int seed, int scene, bool fixedTower = false)
+    static HeadlessHost NewGame(int seed, int scene, bool fixedTower = false, bool inPlay = true)
     {
-        var options = new GameOptions { Tower = fixedTower ? TowerSource.Showcase : TowerSource.Generated, Seed = seed, OpenInPlay = true };
+        var options = new GameOptions { Tower = fixedTower ? TowerSource.Showcase : TowerSource.Generated, Seed = seed, OpenInPlay = inPlay };
         return GameSetup.StartHeadless(options, services: w => w.RethrowHookExceptions = false, sceneIndex: scene);
     }
 
@@ -19,6 +19,15 @@ sealed partial class Figures
         sets.Add(Play);
         sets.Add(Landings);
         sets.Add(Level99);
+        sets.Add(Menu);
+    }
+
+    /// <summary>A frame of the main menu over a freshly built tower (its hint pulsing, the pole waiting).</summary>
+    IEnumerable<(string, double, string)> Menu()
+    {
+        var host = Warm(NewGame(5, GameSetup.GameSceneIndex, inPlay: false), 120);
+        yield return ("frame_cost_menu", Measure.MedianFrameMicros(host, TimingFrames), "us");
+        yield return ("alloc_per_frame_menu", Measure.AllocPerFrame(host, AllocFrames), "B");
     }
 
     /// <summary>The tower of level 99: generation, a reload that rebuilds it from the level file, and a frame with its movers.</summary>

@@ -59,8 +59,8 @@ public static class GameScene
         var (storeOverlay, closeStore) = StorePanel.Build(store);
 
         var ui = new GameObject("UIManager", world).AddComponent<UIManager>();
-        Hud.Build(ui, out var crystalWrapper);
-        rig.gameManager.crystalWrapper = crystalWrapper;
-        closeStore.onClick = () => storeOverlay.SetActive(false);
+        var buttons = Screens.Build(ui, rig.camera, options, storeOverlay, closeStore);
+        rig.gameManager.crystalWrapper = ui.crystalWrapper;
+        _ = buttons;
     }
 }

@@ -66,6 +66,6 @@ public class BallAppearanceTests
         Assert.True(h.Host.StepUntil(() => h.Gm.gameIsDone, 60));
         Assert.True(h.Velocity.Y > 140f);
         Assert.False(goal.crystalDissapear.isPlaying);
-        Assert.True(h.Ui.IsWaitingForPress);
+        Assert.True(h.Ui.gameOver!.activeInHierarchy);
     }
 }

@@ -135,7 +135,7 @@ public class FlightTests
         h.Gm.SetMainBoost(true);
         h.PlaceInFlight(hazard.transform.position.Y - 4f, 30f);
         Assert.True(h.Host.StepUntil(() => h.Gm.gameIsDone, 60));
-        Assert.True(h.Ui.IsWaitingForPress);
+        Assert.True(h.Ui.gameOver!.activeInHierarchy);
     }
 
     [Theory]

@@ -116,7 +116,7 @@ public class LandingTests
         Assert.Equal(Vector3.Zero, h.Velocity);
         Assert.False(h.Planted);
         Assert.False(h.Gm.followCamera!.enabled);
-        Assert.True(h.Ui.IsWaitingForPress);
+        Assert.True(h.Ui.gameOver!.activeInHierarchy);
         Assert.Equal("Idle", h.Gm.poleAnim!.CurrentState);
     }
 

@@ -21,6 +21,7 @@ public class ProgressBarTests
         float y = share < 0f ? startY + share : startY + share * (finishY - startY);
         var p = gm.main.transform.position;
         gm.main.transform.position = new System.Numerics.Vector3(p.X, y, p.Z);
+        gm.sticked = false; // the bar follows the ball in flight only
         ui.UpdateProgressLevel();
         Assert.Equal(expected, ui.levelProgress, 3);
         Assert.Equal(Math.Min(expected, 1f), ui.fillLevel!.fillAmount, 3);

@@ -20,16 +20,16 @@ public sealed class GameHarness
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
-    /// <param name="inPlay">Start as after "continue": play is on and the first press already drags.</param>
+    /// <param name="inPlay">Start as after "continue": play is on and the first press already drags; otherwise on the main menu.</param>
     /// <param name="beforeFirstFrame">Runs after the creation hooks, before any before-first-frame hook.</param>
     /// <param name="preferences">The device's saved values as the process finds them (default: a fresh install).</param>
     /// <param name="config">The build's configuration (default: none given).</param>
+    /// <param name="tower">The controller tests play on the fixed tower, slot by slot.</param>
     public GameHarness(int seed = 1234, bool inPlay = true, float frameTime = 1f / 60f, Action<GameHarness>? beforeFirstFrame = null,
-        IPreferences? preferences = null, GameConfig? config = null)
+        IPreferences? preferences = null, GameConfig? config = null, TowerSource tower = TowerSource.Showcase, int? level = null)
     {
-        // The controller tests play on the fixed tower, slot by slot.
-        Host = GameSetup.StartHeadless(new GameOptions { Tower = TowerSource.Showcase, Seed = seed, OpenInPlay = inPlay, Config = config ?? GameConfig.Defaults }, frameTime,
-            preferences == null ? null : w => w.Services.Preferences = preferences);
+        Host = GameSetup.StartHeadless(new GameOptions { Tower = tower, Level = level, Seed = seed, OpenInPlay = inPlay, Config = config ?? GameConfig.Defaults },
+            frameTime, preferences == null ? null : w => w.Services.Preferences = preferences);
         beforeFirstFrame?.Invoke(this);
         Host.Step(1);
     }
@@ -114,4 +114,32 @@ public sealed class GameHarness
     }
 
     public Platform Platform(int slot) => Tower.At(slot);
+
+    /// <summary>The middle of an interface element, in viewport coordinates.</summary>
+    public static Vector2 ViewportOf(GameObject element)
+    {
+        var r = element.GetComponent<RectTransform>()!.GetCanvasRect();
+        return r.center / Canvas.DefaultReferenceSize;
+    }
+
+    /// <summary>
+    /// A click through the pointer on the middle of <paramref name="button"/> (or at <paramref name="at"/>),
+    /// after checking that its trigger is the front-most one there; a frame for the press, one for the release.
+    /// </summary>
+    public GameHarness Click(GameObject button, Vector2? at = null)
+    {
+        var p = at ?? ViewportOf(button);
+        var reached = UiEventSystem.Current!.FindTriggerAt(p);
+        Xunit.Assert.True(reached != null && reached.gameObject == button,
+            $"a press at {p} reaches '{reached?.gameObject.name ?? "nothing"}', not '{button.name}'");
+        Host.Press(p.X, p.Y);
+        Host.Step(1);
+        Host.Release();
+        Host.Step(1);
+        return this;
+    }
+
+    /// <summary>Active together with all its parents.</summary>
+    public static bool Shown(GameObject? go) => go != null && go.IsAlive && go.activeInHierarchy;
+    public static bool Shown(Component? c) => c != null && Shown(c.gameObject);
 }

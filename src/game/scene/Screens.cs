@@ -1,0 +1,94 @@
+using System.Numerics;
+using Zupplo.Engine;
+using Zupplo.Game.UI;
+using static Zupplo.Game.Scene.UiStyle;
+
+namespace Zupplo.Game.Scene;
+
+/// <summary>
+/// The buttons of the screens whose handlers are bound here or by the flows that own them (the
+/// revive and skip offers, the settings and service buttons). Each is the trigger of its button.
+/// </summary>
+public sealed class ScreenButtons
+{
+    public ClickTrigger playArea = null!, tutorial = null!, store = null!, settings = null!, leaderboard = null!;
+    public ClickTrigger restart = null!, closeStore = null!;
+    public ClickTrigger closeSettings = null!, sound = null!, vibrate = null!, rateUs = null!, privacyPolicy = null!, share = null!;
+    public ClickTrigger secondChance = null!, noThanksSecondChance = null!, tryAgain = null!, noThanksTryAgain = null!, skipLevel = null!;
+}
+
+/// <summary>
+/// Builds every screen of the game scene and hands each of its parts to <see cref="UIManager"/>:
+/// the HUD (level badges and progress bar, score), the crystal counter, the main menu, the tutorial
+/// overlay, the end-of-attempt panel with the revive and skip offers, the revive countdown, the
+/// settings overlay, the confetti and the click sound. The store brings its own overlay.
+/// </summary>
+public static class Screens
+{
+    /// <param name="storeLayout">The store overlay and its close button, built with the store.</param>
+    public static ScreenButtons Build(UIManager ui, Camera camera, GameOptions options, GameObject storeLayout, ClickTrigger closeStore)
+    {
+        var buttons = new ScreenButtons { closeStore = closeStore };
+        ui.storeLayout = storeLayout;
+        BuildHud(ui);
+        BuildCounters(ui, options);
+        var screens = Ui.CreateCanvas("ScreensCanvas", ScreensOrder);
+        MenuScreens.BuildMainMenu(ui, screens, buttons);
+        MenuScreens.BuildTutorial(ui, screens);
+        EndOfAttemptPanel.Build(ui, screens, buttons);
+        EndOfAttemptPanel.BuildReviveCountdown(ui, screens);
+        EndOfAttemptPanel.BuildConfetti(ui, camera);
+        MenuScreens.BuildSettings(ui, buttons);
+
+        ui.click = ui.gameObject.AddComponent<AudioSource>();
+        ui.click.clip = AudioClip.Click();
+
+        // Handlers of the screen flow. The offers and the settings bind theirs to the same buttons.
+        buttons.playArea.onPointerDown = ui.Play;
+        buttons.tutorial.onClick = ui.TutorialClicked;
+        buttons.store.onClick = ui.StoreClicked;
+        buttons.closeStore.onClick = ui.CloseStoreClicked;
+        buttons.restart.onClick = ui.Restart;
+        return buttons;
+    }
+
+    /// <summary>The top bar (badge of this level, progress bar, badge of the next) and the score under it.</summary>
+    static void BuildHud(UIManager ui)
+    {
+        var canvas = Ui.CreateCanvas("HudCanvas", HudOrder);
+
+        var top = Ui.CreateRect(canvas, "TopBar", new Vector2(0f, -220f), new Vector2(1080f - 2 * Margin, 110f), anchor: Top);
+        ui.topBar = top.gameObject;
+        ui.fillLevelPh = Shape(top, "ProgressBack", "rounded", new Color(1f, 1f, 1f, 0.3f), Vector2.Zero, new Vector2(600f, 34f));
+        ui.fillLevel = Ui.CreateFilledImage(top, "Progress", DefaultLevelColor, Vector2.Zero, new Vector2(600f, 34f), FillMethod.Horizontal, 0f, "rounded");
+        ui.levelStart = Badge(top, "LevelStart", -400f, DefaultLevelColor, Ink, out ui.levelStartText);
+        ui.levelEnd = Badge(top, "LevelEnd", 400f, Ink, Dark, out ui.levelEndText);
+
+        ui.scoreText = Label(canvas, "Score", "0", Title, new Vector2(0f, -380f), new Vector2(1000f, Title + 20f), anchor: Top);
+    }
+
+    /// <summary>A level badge: a pill with its number on the first child.</summary>
+    static Image Badge(Component parent, string name, float x, Color color, Color numberColor, out Text? number)
+    {
+        var badge = Shape(parent, name, "rounded", color, new Vector2(x, 0f), new Vector2(170f, 104f));
+        number = Label(badge, "Number", "1", Body, Vector2.Zero, new Vector2(170f, 104f), numberColor);
+        return badge;
+    }
+
+    /// <summary>The crystal balance in the top right corner (the crystal popup appears under it) and the optional frame readout.</summary>
+    static void BuildCounters(UIManager ui, GameOptions options)
+    {
+        var canvas = Ui.CreateCanvas("CountersCanvas", CountersOrder);
+        var wrapper = Ui.CreateRect(canvas, "CrystalCounter", new Vector2(-Margin, -90f), new Vector2(300f, 88f), anchor: TopRight, pivot: new Vector2(1f, 0.5f));
+        Shape(wrapper, "Back", "rounded", Glass, Vector2.Zero, new Vector2(300f, 88f));
+        Shape(wrapper, "Icon", "crystal", new Color(0.55f, 0.92f, 1f), new Vector2(105f, 0f), new Vector2(54f, 60f));
+        ui.crystalText = Label(wrapper, "Amount", "0", Body, new Vector2(-30f, 0f), new Vector2(220f, 70f), align: TextAnchor.MiddleRight);
+        ui.crystalWrapper = wrapper.gameObject;
+
+        var fps = Label(canvas, "FPS", "", Caption, new Vector2(Margin + 130f, Margin + 30f), new Vector2(260f, 50f), InkMuted,
+            TextAnchor.MiddleLeft, anchor: Vector2.Zero);
+        var util = fps.gameObject.AddComponent<MobileFPSUtil>();
+        util.display = fps;
+        fps.gameObject.SetActive(options.ShowFps);
+    }
+}
