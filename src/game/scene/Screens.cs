@@ -40,6 +40,11 @@ public static class Screens
         EndOfAttemptPanel.BuildConfetti(ui, camera);
         MenuScreens.BuildSettings(ui, buttons);
 
+        // Number labels get their digit buffers now, with the scene, not at the first change in play.
+        foreach (var label in new[] { ui.scoreText, ui.crystalText, ui.levelStartText, ui.levelEndText, ui.mainmenuBestscoreText, ui.bestscoreText })
+            label?.SetNumber(0);
+        ui.reviveCounterText?.SetNumber(3);
+
         ui.click = ui.gameObject.AddComponent<AudioSource>();
         ui.click.clip = AudioClip.Click();
 

@@ -225,9 +225,7 @@ public class ScreenFlowTests : LevelTestBase
         h.Drag(0.2f).Release();
         Assert.False(GameSceneManager.CurrentlyIsPlay);
 
-        var triggers = new List<ClickTrigger>();
-        Ui.storeLayout!.GetComponentsInChildren(triggers);
-        var close = triggers.Single().gameObject;
+        var close = Ui.storeLayout!.transform.Find("Card")!.Find("Close")!.gameObject;
         h.Click(close);
         Assert.False(Shown(Ui.storeLayout));
         Assert.False(h.Gm.isPause);
