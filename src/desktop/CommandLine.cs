@@ -52,15 +52,17 @@ public static class CommandLine
 
     enum ValueKind { None, PositiveInt, AnyInt, Text, Script, AdsSpec }
 
-    sealed record Option(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue);
+    /// <param name="Check">For text values: the reason a value is refused, or null.</param>
+    sealed record Option(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue,
+        Func<string, string, string?>? Check = null);
 
     static readonly Option[] Options =
     [
         new("--frames", ValueKind.PositiveInt, "N", "quit after N frames", (o, v) => o.Frames = (int)v!),
-        new("--screenshot", ValueKind.Text, "FILE", "write a PNG of the last frame drawn to FILE", (o, v) => o.Screenshot = (string)v!),
+        new("--screenshot", ValueKind.Text, "FILE", "write a PNG of the last frame drawn to FILE", (o, v) => o.Screenshot = (string)v!, Check: CheckPngFileName),
         new("--seed", ValueKind.AnyInt, "N", "seed the random generator (any integer)", (o, v) => o.Seed = (int)v!),
         new("--level", ValueKind.PositiveInt, "N", "start at level N (saved as the current level)", (o, v) => o.Level = (int)v!, MaxLevel),
-        new("--data-dir", ValueKind.Text, "DIR", "keep preferences, saved data and logs under DIR", (o, v) => o.DataDir = (string)v!),
+        new("--data-dir", ValueKind.Text, "DIR", "keep preferences, saved data and logs under DIR", (o, v) => o.DataDir = (string)v!, Check: CheckFolderName),
         new("--showcase", ValueKind.None, "", "play the fixed tower that shows every kind of platform", (o, _) => o.Showcase = true),
         new("--demo", ValueKind.None, "", "run the demo scene instead of the game", (o, _) => o.Demo = true),
         new("--width", ValueKind.PositiveInt, "W", $"window width in pixels (default {DesktopOptions.DefaultWidth})", (o, v) => { o.Width = (int)v!; o.SizeFromCommandLine = true; }, MaxWindowSide),
@@ -144,6 +146,23 @@ public static class CommandLine
         return true;
     }
 
+    /// <summary>Null for a usable folder name; the reason otherwise. Whether the folder can be written is <see cref="Platform.DataFolders.CheckUsable"/>.</summary>
+    public static string? CheckFolderName(string option, string raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw)) return $"option '{option}' needs a folder, not only spaces";
+        if (raw.Contains('\0')) return $"option '{option}' needs a folder name without NUL characters";
+        return null;
+    }
+
+    /// <summary>Screenshots are PNG pictures: a name that says otherwise is refused rather than silently written as PNG.</summary>
+    public static string? CheckPngFileName(string option, string raw)
+    {
+        if (string.IsNullOrWhiteSpace(raw) || raw.Contains('\0')) return $"option '{option}' needs a file name";
+        if (!raw.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"option '{option}' writes PNG pictures: give a file name ending in .png, not '{raw}'";
+        return null;
+    }
+
     static Option? Find(string name)
     {
         foreach (var o in Options) if (o.Name == name) return o;
@@ -161,6 +180,11 @@ public static class CommandLine
                 if (raw.Length == 0 || raw.StartsWith("--", StringComparison.Ordinal))
                 {
                     error = $"option '{option.Name}' needs a value ({option.Placeholder})";
+                    return false;
+                }
+                if (option.Check?.Invoke(option.Name, raw) is string refused)
+                {
+                    error = refused;
                     return false;
                 }
                 value = raw;

@@ -36,7 +36,7 @@ public static class DesktopHost
         }
 
         var world = new World(options.Seed);
-        world.Log.AddSink(new FileLogSink(folders.State));
+        world.Log.AddSink(new FileLogSink(folders.State, fallback: stderr));
         world.Log.AddSink(new ConsoleLogSink(stderr));
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
@@ -46,7 +46,7 @@ public static class DesktopHost
         GameSetup.Configure(world, StartOptions(options) with { Config = config.Game });
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.RouteTo(world.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())

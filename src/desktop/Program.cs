@@ -22,6 +22,7 @@ public static class Program
             return DesktopEntryCommand.Run(options.InstallDesktopEntry, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
         if (options.SendReminder is int reminder)
             return ReminderSender.Run(reminder, options.DataDir, Environment.GetEnvironmentVariable, Console.Error);
+        if (CheckDataFolders(options.DataDir) is int folderProblem) return folderProblem;
         // Must come before anything touches raylib: opening a window without a display kills the process.
         if (!DisplayProbe.IsDisplayAvailable())
         {
@@ -29,5 +30,16 @@ public static class Program
             return 1;
         }
         return DesktopHost.Run(options, Console.Out, Console.Error);
+    }
+
+    /// <summary>Null when saves can be kept; else the exit code after saying why (2 for a bad --data-dir, 1 for the XDG folders).</summary>
+    static int? CheckDataFolders(string? dataDir)
+    {
+        string? problem;
+        try { problem = Platform.DataFolders.FromEnvironment(dataDir).CheckUsable(); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { problem = e.Message; }
+        if (problem == null) return null;
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: {problem}");
+        return dataDir != null ? 2 : 1;
     }
 }

@@ -52,19 +52,14 @@ public static class ConfigFile
 
     static JsonObject? Read(string path, DiagnosticLog log)
     {
-        string text;
-        try
+        var read = SafeFile.Read(path, MaxBytes);
+        if (read.Status == SafeReadStatus.Missing) return null;
+        if (read.Status == SafeReadStatus.Damaged)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxBytes) { log.Warn($"Configuration '{path}' is larger than {MaxBytes} bytes; left out."); return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"Configuration '{path}' could not be read ({e.Message}); left out.");
+            log.Warn($"Configuration '{path}' could not be read ({read.Problem}); left out.");
             return null;
         }
+        string text = System.Text.Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF');
         try
         {
             if (JsonNode.Parse(text, nodeOptions, documentOptions) is JsonObject o) return o;

@@ -61,6 +61,40 @@ public sealed class DataFolders
         throw new InvalidOperationException("No home folder is known; start the game with --data-dir DIR.");
     }
 
+    /// <summary>
+    /// Makes the three folders and proves each can take a new file (created and removed again).
+    /// Null when all can; otherwise one line naming the folder and the reason.
+    /// </summary>
+    public string? CheckUsable()
+    {
+        foreach (var folder in new[] { Config, Data, State })
+        {
+            string? reason = WhyUnusable(folder);
+            if (reason != null) return $"cannot keep saves in '{folder}': {reason}";
+        }
+        return null;
+    }
+
+    static string? WhyUnusable(string folder)
+    {
+        for (string? p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) break;
+            if (SafeFile.AnythingAt(p)) return p == folder ? "a file stands where the folder must be" : $"'{p}' is a file, not a folder";
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"it cannot be made or written there ({e.Message})";
+        }
+    }
+
     public void CreateAll()
     {
         Directory.CreateDirectory(Config);

@@ -19,14 +19,21 @@ public sealed class FileLogSink : ILogSink
     readonly object gate = new();
     readonly long maxBytes;
     readonly TimeProvider clock;
+    readonly TextWriter? fallback;
     // -1 until known; reset after a failure so the next line looks at the file again.
     long size = -1;
+    bool failing;
 
     public string FilePath { get; }
     public string PreviousFilePath => FilePath + ".1";
 
-    public FileLogSink(string stateFolder, long maxBytes = DefaultMaxBytes, TimeProvider? clock = null)
+    /// <param name="fallback">
+    /// Where lines go while the file cannot be written (said once, with the path and the reason).
+    /// Warnings and errors are left out there: the console sink prints those already.
+    /// </param>
+    public FileLogSink(string stateFolder, long maxBytes = DefaultMaxBytes, TimeProvider? clock = null, TextWriter? fallback = null)
     {
+        this.fallback = fallback;
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         FilePath = Path.Combine(Path.GetFullPath(stateFolder), FileName);
         this.maxBytes = maxBytes;
@@ -35,9 +42,10 @@ public sealed class FileLogSink : ILogSink
 
     public void Write(LogLevel level, string line)
     {
+        string text = Format(clock.GetUtcNow(), level, line);
         try
         {
-            byte[] bytes = Utf8NoBom.GetBytes(Format(clock.GetUtcNow(), level, line));
+            byte[] bytes = Utf8NoBom.GetBytes(text);
             lock (gate)
             {
                 if (size < 0)
@@ -53,11 +61,26 @@ public sealed class FileLogSink : ILogSink
                 using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 fs.Write(bytes);
                 size = fs.Length;
+                if (failing)
+                {
+                    failing = false;
+                    fallback?.WriteLine($"zupplo: the log file {FilePath} can be written again; logging there");
+                }
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             size = -1;
+            if (fallback == null) return;
+            lock (gate)
+            {
+                if (!failing)
+                {
+                    failing = true;
+                    fallback.WriteLine($"zupplo: cannot write the log file {FilePath} ({e.Message}); logging to stderr instead");
+                }
+                if (level == LogLevel.Info) fallback.Write(text);
+            }
         }
     }
 

@@ -8,6 +8,10 @@ public class ProgramTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "abc")]
     [InlineData("--screenshot")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", "shot")]
+    [InlineData("--data-dir", "   ")]
+    [InlineData("--data-dir=")]
     public void Bad_arguments_print_the_usage_to_stderr_and_exit_with_2(params string[] args)
     {
         var r = ProgramProcess.Run(args, ProgramProcess.WithoutDisplay);
@@ -15,6 +19,33 @@ public class ProgramTests
         Assert.StartsWith("zupplo: ", r.ErrLines[0]);
         Assert.Contains("Usage: zupplo [options]", r.StdErr);
         Assert.Equal("", r.StdOut);
+    }
+
+    public enum BadFolder { RegularFile, UnderAFile, ReadOnlyPlace }
+
+    [Theory]
+    [InlineData(BadFolder.RegularFile)]
+    [InlineData(BadFolder.UnderAFile)]
+    [InlineData(BadFolder.ReadOnlyPlace)]
+    public void A_data_folder_that_cannot_hold_saves_stops_the_start_with_2_naming_it_and_why(BadFolder kind)
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            string dir = kind switch
+            {
+                BadFolder.RegularFile => file,
+                BadFolder.UnderAFile => Path.Combine(file, "saves"),
+                _ => "/proc/zupplo-saves", // not writable even for root
+            };
+            var r = ProgramProcess.Run(["--data-dir", dir, "--frames", "5"], ProgramProcess.WithoutDisplay);
+            Assert.Equal(2, r.ExitCode);
+            string line = Assert.Single(r.ErrLines);
+            Assert.StartsWith($"zupplo: cannot keep saves in '{dir}/", line, StringComparison.Ordinal);
+            Assert.Matches(kind == BadFolder.ReadOnlyPlace ? "': .+" : "is a file, not a folder", line);
+            Assert.Equal("", r.StdOut);
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

@@ -53,4 +53,28 @@ public sealed class FileLogSinkTests : IDisposable
         sink.Write(LogLevel.Info, "kept");
         Assert.EndsWith("INFO kept\n", File.ReadAllText(sink.FilePath), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_said_once_and_lines_go_on_to_stderr()
+    {
+        var stderr = new StringWriter();
+        var sink = new FileLogSink(dir["state"], clock: clock, fallback: stderr);
+        Directory.CreateDirectory(sink.FilePath); // a folder where the file must go
+
+        sink.Write(LogLevel.Info, "Level loaded successfully");
+        sink.Write(LogLevel.Warning, "shown by the console sink already");
+        sink.Write(LogLevel.Info, "second");
+
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith($"zupplo: cannot write the log file {sink.FilePath} (", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("logging to stderr instead", lines[0], StringComparison.Ordinal);
+        Assert.Equal("2030-01-02T03:04:05.678Z INFO Level loaded successfully", lines[1]);
+        Assert.Equal("2030-01-02T03:04:05.678Z INFO second", lines[2]);
+
+        Directory.Delete(sink.FilePath);
+        sink.Write(LogLevel.Info, "back");
+        Assert.Equal("2030-01-02T03:04:05.678Z INFO back\n", File.ReadAllText(sink.FilePath));
+        Assert.Contains("can be written again", stderr.ToString(), StringComparison.Ordinal);
+    }
 }

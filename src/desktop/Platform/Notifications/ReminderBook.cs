@@ -92,12 +92,13 @@ public sealed class ReminderBook
 
     TFile? Read<TFile>(string path) where TFile : class
     {
-        if (!File.Exists(path)) return null;
+        // A FIFO or a device in its place must not hang the start.
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Status == SafeReadStatus.Missing) return null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"{info.Length} bytes is more than a reminders file holds");
-            var file = JsonSerializer.Deserialize<TFile>(File.ReadAllBytes(path), JsonOptions);
+            if (read.Status == SafeReadStatus.Damaged) throw new InvalidDataException(read.Problem);
+            var file = JsonSerializer.Deserialize<TFile>(read.Bytes, JsonOptions);
             return file ?? throw new InvalidDataException("empty record");
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException)

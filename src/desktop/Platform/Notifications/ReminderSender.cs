@@ -18,7 +18,7 @@ public static class ReminderSender
             return 1;
         }
         var log = new DiagnosticLog();
-        log.AddSink(new FileLogSink(folders.State));
+        log.AddSink(new FileLogSink(folders.State, fallback: stderr));
         log.AddSink(new ConsoleLogSink(stderr));
         try
         {
