@@ -35,9 +35,10 @@ static class Measure
 
     /// <summary>
     /// Managed bytes per frame in steady play: frames in which a scene load happens (and the two
-    /// after it, while the new scene starts) are left out. Returns the average and the frames counted.
+    /// after it, while the new scene starts) are left out, and so are frames in which
+    /// <paramref name="between"/> turns true (an attempt ending: saves, panels). Returns the average and the frames counted.
     /// </summary>
-    public static (double perFrame, int counted) SteadyAlloc(HeadlessHost host, int frames, Action<int> script, Func<bool>? until = null)
+    public static (double perFrame, int counted) SteadyAlloc(HeadlessHost host, int frames, Action<int> script, Func<bool>? until = null, Func<bool>? between = null)
     {
         long total = 0;
         int counted = 0, skip = 0;
@@ -48,7 +49,7 @@ static class Measure
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.World.Step(host.FrameTime);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (host.World.SceneLoadCount != loads || host.World.SceneLoadPending) skip = 3;
+            if (host.World.SceneLoadCount != loads || host.World.SceneLoadPending || between?.Invoke() == true) skip = 3;
             if (skip > 0) { skip--; continue; }
             total += bytes;
             counted++;

@@ -1,19 +1,22 @@
 namespace Zupplo.Bench;
 
 /// <summary>
-/// Prints one line per figure, "name: value unit". `--quick` keeps the whole run under a minute.
+/// Prints one line per figure, "name: value unit". `--quick` keeps the whole run under a minute;
+/// `--climb` runs the climb check instead.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--climb") return Climb.Run(args);
+        if (args.Length > 0 && args[0] == "--climb-towers") return Climb.Worker(args);
         bool quick = false;
         foreach (var a in args)
         {
             if (a == "--quick") quick = true;
             else
             {
-                Console.Error.WriteLine("usage: Zupplo.Bench [--quick]");
+                Console.Error.WriteLine(Climb.Usage);
                 return 2;
             }
         }

@@ -49,7 +49,9 @@ sealed partial class Figures
         Action<int> script = _ => climber.BeforeFrame();
         Measure.SteadyAlloc(host, 6000, script); // until the pools are filled and every path has run once
         int start = climber.Landings;
-        var (perFrame, _) = Measure.SteadyAlloc(host, 200_000, script, () => climber.Landings - start >= 200);
+        // A finished level writes the saves and the next tower's file: an end of attempt, not steady play.
+        var (perFrame, _) = Measure.SteadyAlloc(host, 200_000, script, () => climber.Landings - start >= 200,
+            () => GameManager.InstanceOrNull?.gameIsDone == true);
         yield return ("alloc_per_frame_landings", perFrame, "B");
     }
 

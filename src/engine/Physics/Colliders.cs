@@ -30,6 +30,16 @@ public abstract class Collider : Component
     public bool IsLive => enabled && !destroyed && owner != null && owner.activeInHierarchyFlag;
 
     internal abstract void BuildShape(ref WorldShape s, in Matrix4x4 m);
+
+    /// <summary>The world-space box that holds the collider as it stands now.</summary>
+    public void GetBounds(out Vector3 min, out Vector3 max)
+    {
+        WorldShape s = default;
+        var m = transform.localToWorldMatrix;
+        BuildShape(ref s, in m);
+        min = s.min;
+        max = s.max;
+    }
 }
 
 public sealed class BoxCollider : Collider

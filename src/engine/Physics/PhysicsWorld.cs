@@ -26,6 +26,8 @@ public sealed class PhysicsWorld
     public int StepsLastFrame { get; private set; }
     public int TotalSteps => stepIndex;
     public int ColliderCount => colliders.Count;
+    /// <summary>The registered colliders by index (0 to <see cref="ColliderCount"/> − 1), live or not.</summary>
+    public Collider ColliderAt(int index) => colliders[index];
 
     struct PairEvent { public Collider a, b; public bool contact; }
 

@@ -1,96 +1,740 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Levels;
+using Zupplo.Game.Platforms;
 
 namespace Zupplo.Game.Core;
 
 /// <summary>
-/// Plays the game through the pointer alone, like a steady player: bend for a rise of one platform
-/// spacing, let go, tap at the top of the flight and again on the way down if that missed, and tap
-/// to go on after an attempt ends. It aims one platform higher after a landing that made no
-/// progress. The benchmark and the soak tests drive it; call <see cref="BeforeFrame"/> before every
-/// frame. It allocates nothing.
+/// Plays the game through the pointer alone, as a player who watches before acting. It sees what the
+/// screen shows: the ball, the faces in front of it, hazards, glass and the finish, and how each of
+/// them has moved so far; from that history it learns each motion's period and predicts where a face
+/// will be. It plans each launch so that a landable face of a higher platform is in front of the ball
+/// at the tap (ideally at the top of the flight), leaves before a passing part would knock the planted
+/// pole, and never taps on purpose in front of a red, metal or breakable face. It knows nothing of the
+/// generator, the level file or the random numbers to come. <see cref="ErrorMs"/> moves every release
+/// and tap by a uniform error, to stand in for a human's timing. Call <see cref="BeforeFrame"/> before
+/// every frame; in steady play it allocates nothing.
 /// </summary>
 public sealed class AutoPlayer
 {
     static readonly Vector2 PressPoint = new(0.5f, 0.6f);
-    const float Spacing = 15.4f;
-    /// <summary>Frames to let a landing's wobble settle before the next drag.</summary>
-    const int SettleFrames = 100;
+    /// <summary>Frames of history kept per watched object (25 s at 60 frames a second).</summary>
+    const int History = 1500;
+    const int MaxTracks = 192;
+    /// <summary>Launch planning looks this many frames ahead for the release, and follows a flight this long.</summary>
+    const int MaxDelay = 180, MaxFlight = 220, DelayStep = 3;
+    const float BallRadius = 1.2f, PoleRadius = 0.45f, PoleLength = 18.5f, FlightZ = -18.5f;
+    const float RiseGravity = -140f, FallGravity = -63f, Step = 0.02f;
+    const float NormalDash = 7f, BoostedDash = 8.25f, MinAngle = 5.05f, MaxAngle = 23f;
+    /// <summary>Vertical reach in which faces, hazards and glass are watched.</summary>
+    const float WatchBelow = 45f, WatchAbove = 140f;
 
-    enum Phase { Ready, Drag, Release, Flying, TapUp, Ended }
+    enum Kind : byte { Face, Hazard, Glass, Goal }
+
+    /// <summary>What one object has looked like, frame by frame (a ring of <see cref="History"/> samples).</summary>
+    sealed class Track
+    {
+        public Collider col = null!;
+        public Kind kind;
+        public Platform? platform;
+        public bool knocks;
+        public int first, lastSeen, period = -1, periodAt = -100000;
+        public float zFront;
+        public readonly float[] cx = new float[History], cy = new float[History], hx = new float[History], hy = new float[History];
+        public readonly bool[] on = new bool[History];
+    }
+
+    struct Snap { public float cx, cy, hx, hy; public bool on; }
 
     readonly World world;
-    Phase phase;
-    int wait, flyingFrames, reach = 1;
-    float lastLandingY = float.NegativeInfinity;
+    readonly System.Random errors;
+    readonly Track[] tracks = new Track[MaxTracks];
+    readonly Track[] pool = new Track[MaxTracks];
+    readonly Dictionary<Collider, Track> byCollider = new(MaxTracks * 2);
+    readonly List<Collider> gone = new(MaxTracks);
+    int trackCount, poolCount;
+    int frame, sceneLoads = -1;
 
+    // Plan scratch, made once.
+    readonly float[] flightY = new float[MaxFlight + 1], flightV = new float[MaxFlight + 1];
+    readonly int[] hitTrack = new int[MaxFlight + 1];
+    readonly float[] angleList = new float[96];
+    readonly float[,] planScore = new float[MaxDelay / DelayStep + 1, 96];
+    readonly int[,] planTarget = new int[MaxDelay / DelayStep + 1, 96];
+
+    enum Phase { Start, Planted, Dragging, Flying, Ended }
+    Phase phase = Phase.Start;
+    int phaseFrame, pressAt, moveAt, releaseAt, tapAt = -1, tapReleaseAt = -1, nextPlanAt;
+    float dragAngle, plannedDash = NormalDash, launchY, launchFaceY;
+    int plannedTarget = -1;
+    Track? own;
+    Vector2 ownOffset;
+    bool holderFollowsFace = true;
+    Vector3 holderAtLanding, ownAtLanding;
+    int scoreBefore;
+    int landedAt;
+
+    public AutoPlayer(World world, int errorMs = 0, int seed = 1)
+    {
+        this.world = world;
+        ErrorMs = errorMs;
+        errors = new System.Random(seed);
+        for (int i = 0; i < MaxTracks; i++) pool[i] = new Track();
+        poolCount = MaxTracks;
+    }
+
+    /// <summary>Largest timing error of a release or a tap, in milliseconds (uniform in ±this).</summary>
+    public int ErrorMs { get; set; }
     public int Landings { get; private set; }
+    public int PerfectLandings { get; private set; }
     /// <summary>Attempts that ended (failed or finished) and were continued with a tap.</summary>
     public int EndedAttempts { get; private set; }
+    /// <summary>Launches made (releases that let go of the ball).</summary>
+    public int Launches { get; private set; }
 
-    public AutoPlayer(World world) => this.world = world;
+    /// <summary>A line about what the player is doing, for tracing a climb (allocates).</summary>
+    public string Describe() => $"f{frame} {phase} tracks={trackCount} own={(own == null ? "-" : own.col.gameObject.name + "@" + own.cy[Ring(frame)].ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))} period={(own == null ? -9 : Period(own))} release={releaseAt} tap={tapAt} landings={Landings} plan[a={lastAngles} dl={lastDeadline} faces={nearFaceCount} unknown={UnknownNear()}]";
+
+    public string DescribeTracks()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < trackCount; i++) sb.Append($"{tracks[i].kind}:{tracks[i].col.gameObject.name}@{tracks[i].cy[Ring(frame)]:0.0}/p{Period(tracks[i])} ");
+        return sb.ToString();
+    }
+
+    int lastAngles, lastDeadline;
+    int UnknownNear()
+    {
+        int u = 0;
+        for (int i = 0; i < nearFaceCount; i++) if (Period(nearFaces[i]) < 0) u++;
+        return u;
+    }
+
+    int ErrorFrames => ErrorMs <= 0 ? 0 : (int)MathF.Ceiling(ErrorMs / (1000f / 60f) - 0.01f);
+
+    /// <summary>A timing error drawn for one action, in frames.</summary>
+    int DrawError()
+    {
+        if (ErrorMs <= 0) return 0;
+        double ms = (errors.NextDouble() * 2 - 1) * ErrorMs;
+        return (int)Math.Round(ms / (1000.0 / 60.0));
+    }
 
     public void BeforeFrame()
     {
         var gm = GameManager.InstanceOrNull;
-        if (gm == null || world.SceneLoadPending) return;
-        if (wait > 0) { wait--; return; }
+        if (gm == null || !gm.IsAlive || world.SceneLoadPending) return;
+        if (world.SceneLoadCount != sceneLoads)
+        {
+            sceneLoads = world.SceneLoadCount;
+            ClearTracks();
+            phase = Phase.Start;
+            phaseFrame = 0;
+            own = null;
+        }
+        frame++;
+        Watch(gm);
         var pointer = world.Pointer;
 
         if (gm.gameIsDone && phase != Phase.Ended)
         {
             pointer.SetRaw(false, PressPoint);
             phase = Phase.Ended;
-            wait = 30;
+            phaseFrame = frame;
             return;
         }
 
         switch (phase)
         {
-            case Phase.Ended:
-                // A fresh press on the end-of-attempt screen goes on; the new scene starts planted.
-                if (pointer.IsHeld) { pointer.SetRaw(false, PressPoint); EndedAttempts++; phase = Phase.Ready; reach = 1; lastLandingY = float.NegativeInfinity; wait = 5; }
-                else pointer.SetRaw(true, PressPoint);
-                break;
-            case Phase.Ready:
-                if (!(gm.sticked && gm.onHold)) { phase = Phase.Flying; return; }
-                pointer.SetRaw(true, PressPoint);
-                phase = Phase.Drag;
-                break;
-            case Phase.Drag:
-                float v = MathF.Sqrt(2f * -gm.Gravity * (Spacing * reach + 1.5f));
-                float angle = Math.Clamp(v / gm.dashMultiplier, 5.5f, 23f);
-                pointer.SetRaw(true, new Vector2(PressPoint.X, PressPoint.Y - MathF.Sqrt(angle / 632.5f)));
-                phase = Phase.Release;
-                wait = 2;
-                break;
-            case Phase.Release:
-                pointer.SetRaw(false, pointer.ViewportPosition);
-                phase = Phase.Flying;
-                flyingFrames = 0;
-                break;
-            case Phase.Flying:
-                flyingFrames++;
-                if (gm.sticked && gm.onHold)
+            case Phase.Start:
+                // The first press on the menu starts play and already holds the pole: let go at once (too little bend to launch).
+                if (!GameSceneManager.CurrentlyIsPlay)
                 {
-                    float y = gm.main.transform.position.Y;
-                    reach = y > lastLandingY + 1f ? 1 : Math.Min(reach + 1, 3);
-                    lastLandingY = y;
-                    Landings++;
-                    phase = Phase.Ready;
-                    wait = SettleFrames;
+                    pointer.SetRaw(frame % 4 == 1, PressPoint);
                     return;
                 }
-                if (gm.mainRb.velocity.Y <= 0f && flyingFrames % 6 == 1)
-                {
-                    pointer.SetRaw(true, PressPoint);
-                    phase = Phase.TapUp;
-                }
-                break;
-            case Phase.TapUp:
                 pointer.SetRaw(false, PressPoint);
-                phase = Phase.Flying;
+                if (gm.sticked && gm.onHold) Landed(gm, counted: false);
+                else phase = Phase.Flying;
+                break;
+            case Phase.Ended:
+                if (frame - phaseFrame < 30) return;
+                if (pointer.IsHeld) { pointer.SetRaw(false, PressPoint); EndedAttempts++; phaseFrame = frame; }
+                else pointer.SetRaw(true, PressPoint);
+                break;
+            case Phase.Planted:
+                pointer.SetRaw(false, PressPoint);
+                if (!(gm.sticked && gm.onHold)) { phase = Phase.Flying; tapAt = -1; launchY = gm.main.transform.position.Y; break; }
+                TrackHolder(gm);
+                if (frame >= nextPlanAt) PlanLaunch(gm);
+                break;
+            case Phase.Dragging:
+                if (!(gm.sticked && gm.onHold)) { pointer.SetRaw(false, PressPoint); phase = Phase.Flying; tapAt = -1; break; }
+                if (frame >= releaseAt)
+                {
+                    pointer.SetRaw(false, pointer.ViewportPosition);
+                    phase = Phase.Flying;
+                    tapAt = -1;
+                    launchY = gm.main.transform.position.Y;
+                    Launches++;
+                }
+                else if (frame >= moveAt && pointer.IsHeld)
+                {
+                    // A boost that began or ended since the plan changes the launch strength: keep the planned speed.
+                    float a = Math.Clamp(dragAngle * plannedDash / (gm.isBoosted ? BoostedDash : NormalDash), MinAngle, MaxAngle);
+                    pointer.SetRaw(true, new Vector2(PressPoint.X, PressPoint.Y - MathF.Sqrt(a / 632.5f)));
+                }
+                else if (frame >= pressAt) pointer.SetRaw(true, PressPoint);
+                break;
+            case Phase.Flying:
+                if (gm.sticked && gm.onHold)
+                {
+                    pointer.SetRaw(false, PressPoint);
+                    Landed(gm, counted: true);
+                    break;
+                }
+                if (tapReleaseAt >= 0 && frame >= tapReleaseAt) { pointer.SetRaw(false, PressPoint); tapReleaseAt = -1; break; }
+                if (tapAt >= 0)
+                {
+                    if (frame >= tapAt) { pointer.SetRaw(true, PressPoint); tapAt = -1; tapReleaseAt = frame + 1; }
+                    break;
+                }
+                pointer.SetRaw(false, PressPoint);
+                PlanTap(gm);
+                if (tapAt >= 0 && frame >= tapAt) { pointer.SetRaw(true, PressPoint); tapAt = -1; tapReleaseAt = frame + 1; }
                 break;
         }
+    }
+
+    // ---- watching ---------------------------------------------------------------------------------
+
+    void ClearTracks()
+    {
+        for (int i = 0; i < trackCount; i++) pool[poolCount++] = tracks[i];
+        trackCount = 0;
+        byCollider.Clear();
+        frame = 0;
+    }
+
+    void Watch(GameManager gm)
+    {
+        float ballY = gm.main.transform.position.Y;
+        var physics = world.Physics;
+        int n = physics.ColliderCount;
+        int slot = frame % History;
+        for (int i = 0; i < n; i++)
+        {
+            var c = physics.ColliderAt(i);
+            if (!c.IsAlive) continue;
+            var go = c.gameObject;
+            if (!go.activeInHierarchy) continue;
+            Kind kind;
+            if (go.layer == GameLayers.Platform) { if (c.isTrigger) continue; kind = Kind.Face; }
+            else if (go.CompareTag(Main.DieTag)) kind = Kind.Hazard;
+            else if (go.CompareTag(Main.GlassTag)) kind = Kind.Glass;
+            else if (go.CompareTag("Goal")) kind = Kind.Goal;
+            else continue;
+            c.GetBounds(out var min, out var max);
+            float cy = (min.Y + max.Y) * 0.5f;
+            if (cy < ballY - WatchBelow || cy > ballY + WatchAbove) continue;
+            if (kind == Kind.Hazard && max.X - min.X > 60f) continue; // the death zone far below the tower
+            if (!byCollider.TryGetValue(c, out var t))
+            {
+                if (poolCount == 0) continue;
+                t = pool[--poolCount];
+                t.col = c;
+                t.kind = kind;
+                t.platform = kind == Kind.Face ? c.transform.parent?.gameObject.GetComponent<Platform>() : null;
+                t.knocks = go.CompareTag(GameManager.MovingPlatformTag) || go.CompareTag(GameManager.MetalPlatformTag) || go.CompareTag(GameManager.MetalHalfForwardPlatformTag);
+                t.first = frame;
+                t.period = -1;
+                t.periodAt = -100000;
+                tracks[trackCount++] = t;
+                byCollider[c] = t;
+            }
+            t.lastSeen = frame;
+            t.zFront = min.Z;
+            t.cx[slot] = (min.X + max.X) * 0.5f;
+            t.cy[slot] = cy;
+            t.hx[slot] = (max.X - min.X) * 0.5f;
+            t.hy[slot] = (max.Y - min.Y) * 0.5f;
+            t.on[slot] = c.IsLive;
+        }
+        // Objects out of sight (or gone) are forgotten; a platform seen again is learned again.
+        for (int i = trackCount - 1; i >= 0; i--)
+        {
+            var t = tracks[i];
+            if (t.lastSeen == frame) continue;
+            byCollider.Remove(t.col);
+            if (own == t) own = null;
+            t.col = null!;
+            t.platform = null;
+            pool[poolCount++] = t;
+            tracks[i] = tracks[--trackCount];
+        }
+    }
+
+    /// <summary>The learned period of a track in frames: 0 for still, −1 while not yet known.</summary>
+    int Period(Track t)
+    {
+        if (frame - t.periodAt < 15) return t.period;
+        t.periodAt = frame;
+        int n = Math.Min(frame - t.first + 1, History);
+        const int MinWindow = 100;
+        t.period = -1;
+        if (n < MinWindow + 6) return -1;
+        for (int lag = 6; lag <= n - MinWindow; lag++)
+        {
+            int window = Math.Max(MinWindow, lag * 2 / 3);
+            if (lag + window > n) break;
+            if (Mismatch(t, lag, window, 0.03f) <= 0.03f)
+            {
+                // The best lag nearby (the true period need not be a whole number of frames).
+                int best = lag;
+                float bestErr = Mismatch(t, lag, window, 1f);
+                for (int k = lag + 1; k <= lag + 3 && k + window <= n; k++)
+                {
+                    float e = Mismatch(t, k, window, 1f);
+                    if (e < bestErr) { bestErr = e; best = k; }
+                }
+                t.period = best;
+                return t.period;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Mean clipped difference between the last <paramref name="window"/> samples and those <paramref name="lag"/> frames earlier.</summary>
+    float Mismatch(Track t, int lag, int window, float stopAbove)
+    {
+        float sum = 0f, limit = stopAbove * window;
+        for (int j = 0; j < window; j++)
+        {
+            int a = Ring(frame - j), b = Ring(frame - j - lag);
+            float d;
+            if (t.on[a] != t.on[b]) d = 1f;
+            else
+            {
+                float dx = t.cx[a] - t.cx[b], dy = t.cy[a] - t.cy[b], sx = t.hx[a] - t.hx[b], sy = t.hy[a] - t.hy[b];
+                d = MathF.Min(1f, (dx * dx + dy * dy + sx * sx + sy * sy) * 4f);
+            }
+            sum += d;
+            if (sum > limit) return sum / window;
+        }
+        return sum / window;
+    }
+
+    static int Ring(int f) => ((f % History) + History) % History;
+
+    /// <summary>Where a track will stand <paramref name="ahead"/> frames from now, from its learned period; false while unknown.</summary>
+    bool Predict(Track t, int ahead, out Snap s)
+    {
+        s = default;
+        int target = frame + ahead;
+        if (ahead > 0)
+        {
+            int p = Period(t);
+            if (p < 0) return false;
+            if (p == 0) target = frame;
+            else target -= ((ahead + p - 1) / p) * p;
+        }
+        if (target < t.first || target <= frame - History) return false;
+        int i = Ring(target);
+        s.cx = t.cx[i]; s.cy = t.cy[i]; s.hx = t.hx[i]; s.hy = t.hy[i]; s.on = t.on[i];
+        return true;
+    }
+
+    static bool Landable(Track t) => t.platform is { } p && (p.type == PlatformType.Standard || p.type == PlatformType.BreakableAndMoveable);
+
+    // ---- planted ----------------------------------------------------------------------------------
+
+    void Landed(GameManager gm, bool counted)
+    {
+        if (counted)
+        {
+            Landings++;
+            int gained = gm.scoreNow - scoreBefore;
+            if (gained >= 10 * Math.Max(1, LevelManager.currentLevel)) PerfectLandings++;
+        }
+        phase = Phase.Planted;
+        landedAt = frame;
+        nextPlanAt = frame + 2;
+        plannedTarget = -1;
+        FindOwn(gm);
+    }
+
+    /// <summary>The face the ball is planted on: the one in front of it, else the nearest one around it.</summary>
+    void FindOwn(GameManager gm)
+    {
+        var ball = gm.main.transform.position;
+        own = FaceInFront(ball.X, ball.Y, gm.main.transform.forward, 0, out _, tracks, trackCount);
+        if (own == null)
+        {
+            int r = Ring(frame);
+            float best = 4f;
+            for (int i = 0; i < trackCount; i++)
+            {
+                var t = tracks[i];
+                if (t.kind != Kind.Face || !t.on[r]) continue;
+                float dx = MathF.Max(0f, MathF.Abs(ball.X - t.cx[r]) - t.hx[r]), dy = MathF.Max(0f, MathF.Abs(ball.Y - t.cy[r]) - t.hy[r]);
+                if (dx + dy < best) { best = dx + dy; own = t; }
+            }
+        }
+        var holder = gm.main.transform.position;
+        holderAtLanding = holder;
+        holderFollowsFace = true;
+        if (own != null)
+        {
+            Predict(own, 0, out var s);
+            ownAtLanding = new Vector3(s.cx, s.cy, 0f);
+            ownOffset = new Vector2(holder.X - s.cx, holder.Y - s.cy);
+        }
+    }
+
+    /// <summary>Whether the pole base still rides the face as a fixed offset (not so on a spinning disc).</summary>
+    void TrackHolder(GameManager gm)
+    {
+        if (own == null || !holderFollowsFace) return;
+        Predict(own, 0, out var s);
+        var h = gm.main.transform.position;
+        // Sideways only: the landing's wobble moves the ball up and down on its pole.
+        float dx = (h.X - holderAtLanding.X) - (s.cx - ownAtLanding.X);
+        if (MathF.Abs(dx) > 0.5f) holderFollowsFace = false;
+    }
+
+    /// <summary>Where the pole base will be <paramref name="ahead"/> frames from now; false when that cannot be told.</summary>
+    bool HolderAt(GameManager gm, int ahead, out Vector2 at)
+    {
+        var h = gm.main.transform.position;
+        at = new Vector2(h.X, h.Y);
+        if (own == null) return ahead <= 0;
+        if (!holderFollowsFace) return ahead <= ErrorFrames + 4;
+        if (!Predict(own, ahead, out var s)) return false;
+        at = new Vector2(s.cx + ownOffset.X, s.cy + ownOffset.Y);
+        return true;
+    }
+
+    /// <summary>First frame from now at which the planted ball would be knocked off, lost with its face, or hit by a hazard.</summary>
+    int Deadline(GameManager gm)
+    {
+        for (int f = 1; f <= MaxDelay; f++)
+        {
+            // What has not been learned yet gives no warning: the player waits and watches instead.
+            if (!HolderAt(gm, f, out var at)) return int.MaxValue;
+            if (own != null && holderFollowsFace && Predict(own, f, out var os) && !os.on) return f;
+            for (int i = 0; i < trackCount; i++)
+            {
+                var t = tracks[i];
+                if (t == own) continue;
+                if (t.kind == Kind.Face && t.knocks)
+                {
+                    if (t.zFront > PoleRadius) continue;
+                    if (!Predict(t, f, out var s)) continue;
+                    if (s.on && MathF.Abs(s.cx - at.X) <= s.hx + PoleRadius && MathF.Abs(s.cy - at.Y) <= s.hy + PoleRadius) return f;
+                }
+                else if (t.kind == Kind.Hazard)
+                {
+                    if (!Predict(t, f, out var s)) continue;
+                    if (s.on && MathF.Abs(s.cx - at.X) <= s.hx + BallRadius + 0.3f && MathF.Abs(s.cy - at.Y) <= s.hy + BallRadius + 0.3f) return f;
+                }
+            }
+        }
+        return int.MaxValue;
+    }
+
+    /// <summary>The drag down that gives a bend bends the ball below the pole base by about this much.</summary>
+    static float Dip(float angle) => -(0.305f * angle + 0.08f);
+
+    // Objects near the flight being planned, gathered once per plan.
+    readonly Track[] nearFaces = new Track[MaxTracks], nearHazards = new Track[MaxTracks], nearGlass = new Track[16];
+    int nearFaceCount, nearHazardCount, nearGlassCount;
+    /// <summary>Heights between which a planned flight can meet a target (taps are only looked for there).</summary>
+    float bandLow = float.NegativeInfinity, bandHigh = float.PositiveInfinity;
+    Track? nearGoal;
+
+    void Gather(float fromY, float toY)
+    {
+        nearFaceCount = nearHazardCount = nearGlassCount = 0;
+        nearGoal = null;
+        int r = Ring(frame);
+        for (int i = 0; i < trackCount; i++)
+        {
+            var t = tracks[i];
+            float cy = t.cy[r];
+            if (cy < fromY - 12f || cy > toY + 12f) continue;
+            switch (t.kind)
+            {
+                case Kind.Face: nearFaces[nearFaceCount++] = t; break;
+                case Kind.Hazard: nearHazards[nearHazardCount++] = t; break;
+                case Kind.Glass: if (nearGlassCount < nearGlass.Length) nearGlass[nearGlassCount++] = t; break;
+                case Kind.Goal: nearGoal = t; break;
+            }
+        }
+    }
+
+    void PlanLaunch(GameManager gm)
+    {
+        if (own == null) FindOwn(gm);
+        int e = ErrorFrames;
+        int deadline = Deadline(gm);
+        int lead = e + 4; // press, drag, hold, release, and room for an early error
+        int waited = frame - landedAt;
+        bool urgent = deadline <= lead + 40;
+        bool allowLower = waited >= 600 || urgent;
+        float dash = gm.isBoosted ? BoostedDash : NormalDash;
+        var fwd = gm.main.transform.forward;
+        var holderNow = gm.main.transform.position;
+        float ownY = own != null && Predict(own, 0, out var os0) ? os0.cy : holderNow.Y;
+        float reach = dash * MaxAngle * dash * MaxAngle / (-2f * RiseGravity);
+        Gather(holderNow.Y - 30f, holderNow.Y + reach + 4f);
+
+        // Angles that put the top of the flight into a face above (or into the finish).
+        int angles = 0;
+        int r = Ring(frame);
+        bandLow = float.PositiveInfinity; bandHigh = float.NegativeInfinity;
+        for (int i = 0; i < nearFaceCount + 1; i++)
+        {
+            var t = i < nearFaceCount ? nearFaces[i] : nearGoal;
+            if (t == null) continue;
+            if (t.kind == Kind.Face && (!Landable(t) || (!allowLower && t.cy[r] < ownY + 5f))) continue;
+            float top = t.cy[r] + t.hy[r], bottom = t.cy[r] - t.hy[r];
+            bandLow = MathF.Min(bandLow, bottom - 8f); bandHigh = MathF.Max(bandHigh, top + 8f);
+            for (float h = bottom + 1f - holderNow.Y; h <= top + 2f - holderNow.Y + 0.01f && angles < angleList.Length; h += 1.5f)
+            {
+                if (h <= 0.5f) continue;
+                float a = MathF.Sqrt(-2f * RiseGravity * (h + 2f)) / dash;
+                if (a >= MinAngle && a <= MaxAngle) angleList[angles++] = a;
+            }
+        }
+        lastAngles = angles;
+        lastDeadline = deadline;
+        if (angles == 0)
+        {
+            nextPlanAt = frame + 20;
+            if (urgent) Commit(gm, lead, 9f, -1); // nothing to aim at: leave rather than be knocked off
+            return;
+        }
+
+        int steps = MaxDelay / DelayStep;
+        int lastDelay = Math.Min(MaxDelay, deadline == int.MaxValue ? MaxDelay : deadline - e - 2);
+        for (int di = 0; di <= steps; di++)
+        {
+            int d = lead + di * DelayStep;
+            Vector2 at = default;
+            bool can = d <= lastDelay + e && HolderAt(gm, d, out at);
+            for (int ai = 0; ai < angles; ai++)
+            {
+                planScore[di, ai] = float.NegativeInfinity;
+                planTarget[di, ai] = -1;
+                if (!can) continue;
+                float a = angleList[ai];
+                int len = Simulate(at.X, at.Y + Dip(a), a * dash, d, gm.isBoosted);
+                float score = BestWindow(at.X, d, len, fwd, ownY, allowLower, out int target, out _);
+                planScore[di, ai] = score - d * 0.02f;
+                planTarget[di, ai] = target;
+            }
+        }
+        int spread = (e + DelayStep - 1) / DelayStep;
+        float bestScore = float.NegativeInfinity;
+        int bestD = -1, bestA = -1;
+        for (int di = 0; di <= steps; di++)
+        {
+            int d = lead + di * DelayStep;
+            if (d > lastDelay) break;
+            for (int ai = 0; ai < angles; ai++)
+            {
+                float sc = planScore[di, ai];
+                if (float.IsNegativeInfinity(sc) || sc <= bestScore) continue;
+                bool robust = true;
+                for (int k = -spread; k <= spread && robust; k++)
+                {
+                    int dk = di + k;
+                    if (dk < 0 || dk > steps || float.IsNegativeInfinity(planScore[dk, ai])) robust = false;
+                }
+                if (!robust) continue;
+                bestScore = sc; bestD = d; bestA = ai;
+            }
+        }
+        if (bestD < 0)
+        {
+            nextPlanAt = frame + 20;
+            if (urgent) Commit(gm, lead, 9f, -1);
+            return;
+        }
+        Commit(gm, bestD, angleList[bestA], planTarget[(bestD - lead) / DelayStep, bestA]);
+        plannedDash = dash;
+        launchFaceY = ownY;
+    }
+
+    void Commit(GameManager gm, int delay, float angle, int target)
+    {
+        releaseAt = frame + Math.Max(4, delay - 1 + DrawError());
+        pressAt = releaseAt - 3;
+        moveAt = releaseAt - 2;
+        dragAngle = angle;
+        plannedDash = gm.isBoosted ? BoostedDash : NormalDash;
+        plannedTarget = target;
+        scoreBefore = gm.scoreNow;
+        var h = gm.main.transform.position;
+        launchFaceY = own != null && Predict(own, 0, out var s) ? s.cy : h.Y;
+        phase = Phase.Dragging;
+    }
+
+    /// <summary>Follows a flight frame by frame from <paramref name="delay"/> frames ahead (glass sends the ball down, a hazard ends it); returns the frames that count.</summary>
+    int Simulate(float x, float y, float v, int delay, bool boosted)
+    {
+        float acc = 0.01f;
+        float dt = world.Time.unscaledDeltaTime > 0f ? world.Time.unscaledDeltaTime : 1f / 60f;
+        flightY[0] = y; flightV[0] = v;
+        bool glassBroken = false;
+        float lowest = MathF.Max(y - 30f, bandLow - 4f);
+        for (int j = 1; j <= MaxFlight; j++)
+        {
+            acc += dt;
+            while (acc >= Step - 1e-6f)
+            {
+                acc -= Step;
+                float prevY = y;
+                v += (v < 0f ? FallGravity : RiseGravity) * Step;
+                y += v * Step;
+                if (!glassBroken && !boosted && v > 0f && GlassAbove(x, prevY, y)) { glassBroken = true; v = Main.GlassBounce(v); }
+            }
+            flightY[j] = y; flightV[j] = v;
+            if (y < lowest || HazardAt(x, y, delay + j)) return j - 1;
+        }
+        return MaxFlight;
+    }
+
+    bool GlassAbove(float x, float fromY, float toY)
+    {
+        int r = Ring(frame);
+        for (int i = 0; i < nearGlassCount; i++)
+        {
+            var t = nearGlass[i];
+            if (!t.on[r]) continue;
+            float bottom = t.cy[r] - t.hy[r] - BallRadius;
+            if (fromY < bottom && toY >= bottom && MathF.Abs(t.cx[r] - x) <= t.hx[r] + BallRadius) return true;
+        }
+        return false;
+    }
+
+    bool HazardAt(float x, float y, int ahead)
+    {
+        int r = Ring(frame);
+        for (int i = 0; i < nearHazardCount; i++)
+        {
+            var t = nearHazards[i];
+            if (MathF.Abs(t.cy[r] - y) > 8f) continue;
+            if (!Predict(t, ahead, out var s)) return true; // not learned yet: keep away
+            if (s.on && MathF.Abs(s.cx - x) <= s.hx + BallRadius + 0.4f && MathF.Abs(s.cy - y) <= s.hy + BallRadius + 0.4f) return true;
+        }
+        return false;
+    }
+
+    bool GoalAt(float x, float y)
+    {
+        var t = nearGoal;
+        if (t == null) return false;
+        int r = Ring(frame);
+        return MathF.Abs(t.cx[r] - x) <= t.hx[r] + BallRadius - 0.3f && MathF.Abs(t.cy[r] - y) <= t.hy[r] + BallRadius - 0.3f;
+    }
+
+    /// <summary>The face the poke ray would meet first from (<paramref name="x"/>, <paramref name="y"/>) <paramref name="ahead"/> frames from now.</summary>
+    Track? FaceInFront(float x, float y, Vector3 fwd, int ahead, out bool known, Track[] faces, int count)
+    {
+        known = true;
+        Track? best = null;
+        float bestZ = float.PositiveInfinity;
+        float fz = MathF.Abs(fwd.Z) < 0.2f ? 0.2f : fwd.Z;
+        int r = Ring(frame);
+        for (int i = 0; i < count; i++)
+        {
+            var t = faces[i];
+            if (t.kind != Kind.Face || MathF.Abs(t.cy[r] - y) > 16f || MathF.Abs(t.cx[r] - x) > 25f) continue;
+            if (!Predict(t, ahead, out var s)) { known = false; continue; }
+            if (!s.on) continue;
+            float run = t.zFront - FlightZ;
+            float rx = x + fwd.X / fz * run, ry = y + fwd.Y / fz * run;
+            if (MathF.Abs(rx - s.cx) <= s.hx + 0.3f && MathF.Abs(ry - s.cy) <= s.hy + 0.3f && t.zFront < bestZ) { bestZ = t.zFront; best = t; }
+        }
+        return best;
+    }
+
+    /// <summary>A landable face in front, well inside its edges (the tap may come a little early or late).</summary>
+    int GoodTarget(float x, float y, Vector3 fwd, int ahead, float above, bool allowLower)
+    {
+        var t = FaceInFront(x, y, fwd, ahead, out bool known, nearFaces, nearFaceCount);
+        if (!known || t == null || !Landable(t)) return -1;
+        Predict(t, ahead, out var s);
+        if (!allowLower && s.cy < above) return -1;
+        float fz = MathF.Abs(fwd.Z) < 0.2f ? 0.2f : fwd.Z;
+        float run = t.zFront - FlightZ;
+        float rx = x + fwd.X / fz * run, ry = y + fwd.Y / fz * run;
+        if (MathF.Abs(ry - s.cy) > s.hy - 0.4f || MathF.Abs(rx - s.cx) > s.hx - 0.4f) return -1;
+        return Array.IndexOf(nearFaces, t, 0, nearFaceCount);
+    }
+
+    /// <summary>
+    /// The best frame to tap in a simulated flight: a run of frames on one landable face long enough
+    /// for the whole timing error, preferring high faces and the slow top of the flight; the finish
+    /// beats everything. −∞ when the flight offers nothing.
+    /// </summary>
+    float BestWindow(float x, int delay, int len, Vector3 fwd, float ownY, bool allowLower, out int target, out int tapFrame)
+    {
+        int e = ErrorFrames;
+        target = -1;
+        tapFrame = -1;
+        float best = float.NegativeInfinity;
+        for (int j = 1; j <= len; j++)
+        {
+            if (GoalAt(x, flightY[j])) { target = -2; tapFrame = j; return 1000f - j * 0.01f; }
+            float y = flightY[j];
+            hitTrack[j] = y < bandLow || y > bandHigh ? -1 : GoodTarget(x, y, fwd, delay + j, ownY + 5f, allowLower);
+        }
+        int runStart = 1;
+        int r = Ring(frame);
+        for (int j = 2; j <= len + 1; j++)
+        {
+            if (j <= len && hitTrack[j] == hitTrack[runStart]) continue;
+            int from = runStart, to = j - 1;
+            int tid = hitTrack[from];
+            runStart = j;
+            if (tid < 0 || to - from < 2 * e) continue;
+            var t = nearFaces[tid];
+            float gain = (t.cy[r] - ownY) / 15.4f * 10f - (t.cy[r] < ownY + 5f ? 100f : 0f);
+            for (int k = from + e; k <= to - e; k++)
+            {
+                float speed = MathF.Abs(flightV[k]);
+                float score = gain - (speed <= 18f ? 0f : speed <= 38f ? 2f : 4f) - (k - from < e + 1 || to - k < e + 1 ? 0.5f : 0f);
+                if (score > best) { best = score; target = tid; tapFrame = k; }
+            }
+        }
+        return best;
+    }
+
+    // ---- flying -----------------------------------------------------------------------------------
+
+    void PlanTap(GameManager gm)
+    {
+        var ball = gm.main.transform.position;
+        float v = gm.mainRb.velocity.Y;
+        Gather(ball.Y - 30f, ball.Y + (v > 0f ? v * v / (-2f * RiseGravity) : 0f) + 4f);
+        bandLow = float.NegativeInfinity; bandHigh = float.PositiveInfinity;
+        int len = Simulate(ball.X, ball.Y, v, 0, gm.isBoosted);
+        var fwd = gm.main.transform.forward;
+        float score = BestWindow(ball.X, 0, len, fwd, launchFaceY, false, out int target, out int tap);
+        if (target == -2) return; // the flight reaches the finish by itself
+        if (float.IsNegativeInfinity(score))
+        {
+            // Nothing higher: any landable face rather than a fall, once the ball is on its way down.
+            if (v > 0f) return;
+            score = BestWindow(ball.X, 0, len, fwd, launchFaceY, true, out target, out tap);
+            if (float.IsNegativeInfinity(score) || target == -2) return;
+        }
+        int e = ErrorFrames;
+        if (tap - 1 - e > 0) return;
+        // A press set now acts in the coming frame, the state one frame ahead.
+        tapAt = frame + Math.Max(0, tap - 1 + DrawError());
     }
 }

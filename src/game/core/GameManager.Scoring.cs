@@ -115,6 +115,20 @@ public sealed partial class GameManager
         SparkManager.Instance?.SpawnSpark(new Vector3(hit.X, main.transform.position.Y, hit.Z - 0.01f));
     }
 
+    /// <summary>Longest PERFECT run whose title is made before play (longer runs make theirs once, when reached).</summary>
+    const int WarmRunTexts = 200;
+
+    /// <summary>Before the first frame: this level's three score texts and the run titles, so a long run of landings builds no strings.</summary>
+    static void WarmScoreTexts()
+    {
+        int level = LevelManager.currentLevel;
+        PlusText(level);
+        PlusText(5 * level);
+        PlusText(10 * level);
+        if (perfectRunTexts.Count >= WarmRunTexts) return;
+        for (int t = 1; t <= WarmRunTexts; t++) PerfectRunText(t);
+    }
+
     static string PlusText(int n) => plusTexts.GetOrAdd(n, static v => "+" + v.ToString(CultureInfo.InvariantCulture));
 
     static string PerfectRunText(int times) =>

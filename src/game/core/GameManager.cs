@@ -115,6 +115,7 @@ public sealed partial class GameManager : Component
     /// <summary>Before the first frame: take the rig apart into its handles and plant the ball on <see cref="initialPf"/>.</summary>
     protected override void Start()
     {
+        WarmScoreTexts();
         poleMesh = poleRend.sharedMesh!;
         scoreNow = GameSceneManager.ScoreNow;
         mainLastRevivePos = new List<RevivePosSaver>(StartingRevivePointCapacity);
