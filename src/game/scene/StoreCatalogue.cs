@@ -167,8 +167,8 @@ internal static class StoreCatalogue
     // A planet with a tilted ring.
     static void Ringed(Transform rend, Mesh sphere, Palette palette)
     {
-        Palette.AddVisual(rend, "planet", sphere, Lit("Planet", 0.93f, 0.7f, 0.42f), Vector3.Zero, new Vector3(R * 1.7f));
-        var ring = Palette.AddVisual(rend, "ring", FlatRing(0.62f, 48), Lit("Ring", 0.7f, 0.6f, 0.85f), Vector3.Zero, new Vector3(R * 3.1f));
+        Palette.AddVisual(rend, "planet", sphere, Lit("Planet", 0.93f, 0.7f, 0.42f), Vector3.Zero, new Vector3(R * 1.85f));
+        var ring = Palette.AddVisual(rend, "ring", FlatRing(0.66f, 48), Lit("Ring", 0.7f, 0.6f, 0.85f), Vector3.Zero, new Vector3(R * 2.9f));
         ring.transform.localRotation = Mathx.Euler(-26f, 0f, 16f);
     }
 

@@ -47,6 +47,7 @@ internal static class StorePanel
         Ui.CreateImage(balance, "Back", new Color(0f, 0f, 0f, 0.3f), Vector2.Zero, new Vector2(260f, 86f), "rounded", raycastTarget: false);
         Ui.CreateImage(balance, "Icon", CrystalColor, new Vector2(-85f, 0f), new Vector2(50f, 56f), "crystal", raycastTarget: false);
         store.crystalText = Ui.CreateText(balance, "Amount", "0", 52, Ink, new Vector2(30f, 0f), new Vector2(170f, 80f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        root.gameObject.AddComponent<StoreBalance>().label = store.crystalText;
 
         var close = Ui.CreateButton(card, "Close", "X", new Vector2(-90f, -95f), new Vector2(110f, 110f), new Color(0.85f, 0.25f, 0.3f), sprite: "circle", fontSize: 60);
         close.rectTransform.SetAnchor(new Vector2(1f, 1f));
@@ -100,7 +101,9 @@ internal static class StorePanel
         go.AddComponent<ClickTrigger>();
 
         var frame = Ui.CreateFullPanel(rt, "Frame");
-        Ui.CreateImage(frame, "Item", Color.White, new Vector2(0f, 32f), new Vector2(210f, 210f), sprite, raycastTarget: false);
+        var item = Ui.CreateImage(frame, "Item", Color.White, new Vector2(0f, 32f), new Vector2(210f, 210f), sprite, raycastTarget: false);
+        // Drawn before the marker and the price tag, so it shows only when both are hidden: the owned look.
+        Ui.CreateText(item, "Owned", "OWNED", 34, DimInk, new Vector2(0f, -150f), new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
         var marker = Ui.CreateImage(frame, "Selected", MarkerColor, new Vector2(0f, -118f), new Vector2(240f, 58f), "rounded", raycastTarget: false);
         Ui.CreateText(marker, "Label", "IN USE", 36, Ink, Vector2.Zero, new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
         marker.gameObject.SetActive(false);

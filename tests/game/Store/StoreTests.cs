@@ -71,6 +71,16 @@ public class StoreTests
     }
 
     [Fact]
+    public void The_overlay_shows_the_balance_as_it_is_when_it_opens()
+    {
+        var d = new StoreDriver(crystals: 40);
+        Assert.Equal("40", d.Store.crystalText!.text);
+        GlobalSettings.Instance.IncrementCrystal(50);
+        d.Open();
+        Assert.Equal("90", d.Store.crystalText.text);
+    }
+
+    [Fact]
     public void The_tabs_switch_pages_and_colours_and_any_index_but_one_shows_the_balls()
     {
         var d = new StoreDriver().Open().ShowPoles();
