@@ -34,6 +34,12 @@ public sealed class DesktopOptions
     public bool Help { get; set; }
     /// <summary>Show reminder N (what a reminder's timer runs), then exit.</summary>
     public int? SendReminder { get; set; }
+    /// <summary>Write every input event of the run, with each frame's duration, to this file.</summary>
+    public string? Record { get; set; }
+    /// <summary>Play a recorded run back exactly, on stores in memory (the player's saves are untouched).</summary>
+    public string? Replay { get; set; }
+    /// <summary>The recording named by <see cref="Replay"/>, once read.</summary>
+    public Replay.RunRecording? ReplayRun { get; set; }
     /// <summary>Write the desktop menu entry and icon, then exit.</summary>
     public bool InstallDesktopEntry { get; set; }
     /// <summary>Remove the desktop menu entry and icon written by <see cref="InstallDesktopEntry"/>, then exit.</summary>
@@ -71,6 +77,8 @@ public static class CommandLine
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
         new("--ads", ValueKind.AdsSpec, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SpecHelp}", (o, v) => o.Ads = (string)v!),
         new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
+        new("--record", ValueKind.Text, "FILE", "write the run's input to FILE, to replay it later", (o, v) => o.Record = (string)v!),
+        new("--replay", ValueKind.Text, "FILE", "play a recorded run back (your saves are not touched)", (o, v) => o.Replay = (string)v!),
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
         new("--send-reminder", ValueKind.PositiveInt, "N", "show pending reminder N as a desktop notification, then exit", (o, v) => o.SendReminder = (int)v!),
@@ -137,6 +145,12 @@ public static class CommandLine
             }
             if (!TryConvert(option, raw, out var value, out error)) return false;
             option.Apply(options, value);
+        }
+        if (options.Replay != null && (options.Record != null || options.Input != null || options.AutoPlay || options.Demo ||
+                                       options.Level != null || options.Seed != null || options.Showcase))
+        {
+            error = "option '--replay' brings its own input, seed, level and tower: it cannot be combined with --record, --input, --autoplay, --demo, --level, --seed or --showcase";
+            return false;
         }
         if (options.InstallDesktopEntry && options.UninstallDesktopEntry)
         {

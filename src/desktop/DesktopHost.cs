@@ -1,5 +1,7 @@
 using Zupplo.Desktop.Branding;
 using Zupplo.Desktop.Input;
+using Zupplo.Desktop.Replay;
+using Zupplo.Game.Levels;
 using System.Numerics;
 using Raylib_cs;
 using Zupplo.Desktop.Audio;
@@ -35,7 +37,12 @@ public static class DesktopHost
             return 1;
         }
 
-        var world = new World(options.Seed);
+        RunRecording? replay = options.ReplayRun;
+        if (options.Replay != null && replay == null && !TryLoadReplay(options.Replay, out replay, stderr)) return 2;
+        // A recorded run needs a seed to give its replay; an unseeded one picks it now.
+        int? seed = replay?.Seed ?? options.Seed ?? (options.Record != null ? System.Random.Shared.Next() : null);
+
+        var world = new World(seed);
         world.Log.AddSink(new FileLogSink(folders.State, fallback: stderr));
         world.Log.AddSink(new ConsoleLogSink(stderr));
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
@@ -43,7 +50,12 @@ public static class DesktopHost
         var config = ConfigFile.Load(folders.Config, world.Log);
         DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable);
         var ads = CreateAds(world, config.HouseAds, options);
-        GameSetup.Configure(world, StartOptions(options) with { Config = config.Game });
+        if (replay != null) RunReplay.Restore(replay, world.Services);
+        var start = StartOptions(options) with { Config = config.Game, Seed = seed };
+        if (replay != null) start = start with { Tower = replay.Tower, Level = null };
+        GameSetup.Configure(world, start);
+        RunRecorder? recorder = null;
+        if (options.Record != null && !TryStartRecording(options.Record, world, seed!.Value, start.Tower, out recorder, stderr)) return 2;
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
 
         RaylibTraceLog.RouteTo(world.Log);
@@ -68,8 +80,9 @@ public static class DesktopHost
             if (audio.IsReady) world.Audio.Output = audio;
             else world.Log.Info("No sound device; the game runs silent.");
             world.LoadSceneNow(scene);
-            int code = Loop(world, renderer, options, stats, stderr);
+            int code = Loop(world, renderer, options, stats, stderr, replay, recorder, out int frames);
             if (stats != null) stdout.WriteLine(stats.Summary());
+            if (replay != null || recorder != null) stdout.WriteLine(FinalLine(frames));
             return code;
         }
         catch (Exception e)
@@ -79,6 +92,7 @@ public static class DesktopHost
         }
         finally
         {
+            recorder?.Dispose();
             world.Audio.Output = null;
             audio.Dispose();
             renderer.Dispose();
@@ -122,7 +136,49 @@ public static class DesktopHost
         return ads;
     }
 
-    static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr)
+    /// <summary>The line a recording and its replay both end with, so one can be checked against the other.</summary>
+    static string FinalLine(int frames) =>
+        $"final: level {LevelManager.currentLevel} score {(GameManager.Instance is { } gm ? gm.scoreNow : GameSceneManager.ScoreNow)} frames {frames}";
+
+    public static bool TryLoadReplay(string path, out RunRecording? recording, TextWriter stderr)
+    {
+        recording = null;
+        var read = SafeFile.Read(path);
+        string problem = read.Status switch
+        {
+            SafeReadStatus.Missing => "no such file",
+            SafeReadStatus.Damaged => read.Problem,
+            _ => "",
+        };
+        if (read.Status == SafeReadStatus.Read)
+        {
+            string text;
+            try { text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes); }
+            catch (System.Text.DecoderFallbackException) { text = ""; }
+            if (RunRecording.TryParse(text, out recording, out problem)) return true;
+        }
+        stderr.WriteLine($"{CommandLine.ProgramName}: cannot replay '{path}': {problem}");
+        return false;
+    }
+
+    static bool TryStartRecording(string path, World world, int seed, TowerSource tower, out RunRecorder? recorder, TextWriter stderr)
+    {
+        recorder = null;
+        try
+        {
+            var (ints, strings, level) = RunReplay.Snapshot(world.Services);
+            recorder = new RunRecorder(world, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), seed, tower, ints, strings, level);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"{CommandLine.ProgramName}: cannot record to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr,
+        RunRecording? replay, RunRecorder? recorder, out int frames)
     {
         int appliedRate = int.MinValue;
         var autoPlayer = options.AutoPlay ? new AutoPlayer(world) : null;
@@ -130,24 +186,30 @@ public static class DesktopHost
         // Esc belongs to the game (it closes overlays); quitting is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         bool focused = true, minimized = false;
-        int frames = 0;
+        frames = 0;
         bool captured = false;
         while (!Raylib.WindowShouldClose())
         {
+            if (replay != null && frames >= replay.Frames.Count) break;
             stats?.BeginFrame();
             int rate = world.targetFrameRate > 0 ? world.targetFrameRate : DefaultFrameRate;
             if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
 
-            bool nowFocused = Raylib.IsWindowFocused();
+            // A replay brings its own focus changes.
+            bool nowFocused = replay != null || Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; world.NotifyFocus(focused); }
-            bool nowMinimized = Raylib.IsWindowMinimized();
+            bool nowMinimized = replay == null && Raylib.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.NotifyPause(minimized); }
             // A scripted run has no one at the window: its cards count as watched in focus, so replays agree.
-            if (renderer.Ads != null) renderer.Ads.Focused = options.Input != null || autoPlayer != null || (focused && !minimized);
+            if (renderer.Ads != null) renderer.Ads.Focused = options.Input != null || autoPlayer != null || replay != null || (focused && !minimized);
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
             float dt;
-            if (options.Input is PointerScript script)
+            if (replay != null)
+            {
+                dt = RunReplay.Apply(replay, frames, world);
+            }
+            else if (options.Input is PointerScript script)
             {
                 script.Apply(frames, world.Pointer);
                 dt = PointerScript.FrameTime;
@@ -165,6 +227,7 @@ public static class DesktopHost
                     world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
                 if (keys.FullscreenToggleRequested) WindowPlacement.ToggleFullscreen();
             }
+            recorder?.Frame(dt);
             stats?.BeginStep();
             world.Step(dt);
             stats?.EndStep();

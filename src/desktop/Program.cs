@@ -23,6 +23,12 @@ public static class Program
         if (options.SendReminder is int reminder)
             return ReminderSender.Run(reminder, options.DataDir, Environment.GetEnvironmentVariable, Console.Error);
         if (CheckDataFolders(options.DataDir) is int folderProblem) return folderProblem;
+        // A recording that cannot be replayed is a bad argument, display or not.
+        if (options.Replay != null)
+        {
+            if (!DesktopHost.TryLoadReplay(options.Replay, out var run, Console.Error)) return 2;
+            options.ReplayRun = run;
+        }
         // Must come before anything touches raylib: opening a window without a display kills the process.
         if (!DisplayProbe.IsDisplayAvailable())
         {

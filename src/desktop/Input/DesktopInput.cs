@@ -68,16 +68,17 @@ public sealed class DesktopInput
             if (KeyPressed(KeyboardKey.Tab))
             {
                 bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-                ui.MoveFocus(shift ? FocusMove.Previous : FocusMove.Next);
+                world.Navigation.Raise(shift ? NavigationCommand.FocusPrevious : NavigationCommand.FocusNext);
             }
             if (ui.FocusVisible)
             {
-                if (Pressed(pad, KeyboardKey.Up, GamepadButton.LeftFaceUp)) ui.MoveFocus(FocusMove.Up);
-                if (Pressed(pad, KeyboardKey.Down, GamepadButton.LeftFaceDown)) ui.MoveFocus(FocusMove.Down);
-                if (Pressed(pad, KeyboardKey.Left, GamepadButton.LeftFaceLeft)) ui.MoveFocus(FocusMove.Left);
-                if (Pressed(pad, KeyboardKey.Right, GamepadButton.LeftFaceRight)) ui.MoveFocus(FocusMove.Right);
+                var nav = world.Navigation;
+                if (Pressed(pad, KeyboardKey.Up, GamepadButton.LeftFaceUp)) nav.Raise(NavigationCommand.FocusUp);
+                if (Pressed(pad, KeyboardKey.Down, GamepadButton.LeftFaceDown)) nav.Raise(NavigationCommand.FocusDown);
+                if (Pressed(pad, KeyboardKey.Left, GamepadButton.LeftFaceLeft)) nav.Raise(NavigationCommand.FocusLeft);
+                if (Pressed(pad, KeyboardKey.Right, GamepadButton.LeftFaceRight)) nav.Raise(NavigationCommand.FocusRight);
                 if ((enter && !alt) || KeyPressed(KeyboardKey.Space) || PadPressed(pad, GamepadButton.RightFaceDown))
-                    ui.ActivateFocused();
+                    nav.Raise(NavigationCommand.Activate);
                 waitForRelease = bendKeys;
             }
         }
@@ -92,11 +93,7 @@ public sealed class DesktopInput
         pointer.Update(dt, bendKeys && !navigating && !waitForRelease, navigating ? 0f : analog);
 
         // The virtual finger owns the pointer while down and on the frame it lifts; the mouse otherwise.
-        if (pointer.IsDown || pointerWasDown)
-        {
-            world.Pointer.SetRaw(pointer.IsDown, pointer.Position);
-            if (pointer.IsDown) ui?.ClearFocus();
-        }
+        if (pointer.IsDown || pointerWasDown) world.Pointer.SetRaw(pointer.IsDown, pointer.Position);
         OwnsPointer = pointer.IsDown || pointerWasDown;
         pointerWasDown = pointer.IsDown;
     }

@@ -163,9 +163,22 @@ public sealed partial class World
     // ---- focus and pause ----------------------------------------------------------------------
 
     /// <summary>The host reports a change of window focus to every active component.</summary>
-    public void NotifyFocus(bool hasFocus) => Broadcast(HookKind.Focus, hasFocus);
+    public void NotifyFocus(bool hasFocus)
+    {
+        FocusNotified?.Invoke(hasFocus);
+        Broadcast(HookKind.Focus, hasFocus);
+    }
     /// <summary>The host reports minimise (true) or restore (false).</summary>
-    public void NotifyPause(bool paused) => Broadcast(HookKind.Pause, paused);
+    public void NotifyPause(bool paused)
+    {
+        PauseNotified?.Invoke(paused);
+        Broadcast(HookKind.Pause, paused);
+    }
+
+    /// <summary>Called with every focus change the host reports (a recorder of the run's input).</summary>
+    public Action<bool>? FocusNotified;
+    /// <summary>Called with every pause change the host reports (a recorder of the run's input).</summary>
+    public Action<bool>? PauseNotified;
 
     void Broadcast(HookKind kind, bool value)
     {

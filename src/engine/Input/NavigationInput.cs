@@ -1,34 +1,54 @@
 namespace Zupplo.Engine;
 
-/// <summary>Requests that are not pointer input: leave the top screen, pause.</summary>
-public enum NavigationCommand { Back, Pause }
+/// <summary>
+/// Input that is not the pointer: leaving the top screen, pausing, and moving or using the buttons'
+/// keyboard focus. The UI takes the focus commands itself; the game reads the others.
+/// </summary>
+public enum NavigationCommand { Back, Pause, FocusNext, FocusPrevious, FocusUp, FocusDown, FocusLeft, FocusRight, Activate }
 
 /// <summary>
-/// Commands the host raises from keys or a gamepad (Esc, Start), sampled with the pointer at the
-/// start of a frame: a request shows for exactly one frame, even when the game reads it late in
-/// the frame or at time scale 0.
+/// Commands the host raises between frames (from keys or a gamepad), sampled with the pointer at the
+/// start of a frame: each shows for exactly that one frame, in the order raised, even when the game
+/// reads it late in the frame or at time scale 0. Raising and reading allocate nothing.
 /// </summary>
 public sealed class NavigationInput
 {
-    const int Count = 2;
-    readonly bool[] raised = new bool[Count];
-    readonly bool[] now = new bool[Count];
+    const int Capacity = 16;
+    const int Kinds = (int)NavigationCommand.Activate + 1;
+    readonly NavigationCommand[] raised = new NavigationCommand[Capacity];
+    readonly NavigationCommand[] frame = new NavigationCommand[Capacity];
+    readonly bool[] requested = new bool[Kinds];
+    int raisedCount, frameCount;
 
-    /// <summary>Host side: the command was asked for since the last frame.</summary>
-    public void Raise(NavigationCommand command) => raised[(int)command] = true;
+    /// <summary>Called with every command as it is raised (a recorder of the run's input).</summary>
+    public Action<NavigationCommand>? Raised;
 
-    /// <summary>Whether the command was asked for this frame.</summary>
-    public bool WasRequested(NavigationCommand command) => now[(int)command];
+    /// <summary>Host side: the command was asked for since the last frame. Beyond a frame's capacity, later ones are dropped.</summary>
+    public void Raise(NavigationCommand command)
+    {
+        if ((uint)command >= Kinds || raisedCount == Capacity) return;
+        raised[raisedCount++] = command;
+        Raised?.Invoke(command);
+    }
+
+    /// <summary>Whether the command was asked for this frame (and nobody consumed it yet).</summary>
+    public bool WasRequested(NavigationCommand command) => (uint)command < Kinds && requested[(int)command];
 
     /// <summary>Marks a command handled, so a second listener in the same frame leaves it alone.</summary>
-    public void Consume(NavigationCommand command) => now[(int)command] = false;
+    public void Consume(NavigationCommand command)
+    {
+        if ((uint)command < Kinds) requested[(int)command] = false;
+    }
+
+    /// <summary>This frame's commands in the order raised.</summary>
+    public ReadOnlySpan<NavigationCommand> ThisFrame => frame.AsSpan(0, frameCount);
 
     internal void Sample()
     {
-        for (int i = 0; i < Count; i++)
-        {
-            now[i] = raised[i];
-            raised[i] = false;
-        }
+        Array.Clear(requested);
+        Array.Copy(raised, frame, raisedCount);
+        frameCount = raisedCount;
+        raisedCount = 0;
+        for (int i = 0; i < frameCount; i++) requested[(int)frame[i]] = true;
     }
 }

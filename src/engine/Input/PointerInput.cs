@@ -34,8 +34,12 @@ public sealed class PointerInput
     /// Host side: the pointer's current state. Presses and releases between two frames are all seen,
     /// one edge per frame in the order they happened.
     /// </summary>
+    /// <summary>Called with every raw state the host writes (a recorder of the run's input).</summary>
+    public Action<bool, Vector2>? RawWritten;
+
     public void SetRaw(bool down, Vector2 viewportPosition)
     {
+        RawWritten?.Invoke(down, viewportPosition);
         if (Filter != null) down = Filter.Route(down, viewportPosition);
         if (down && !rawDown) downEdges++;
         if (!down && rawDown) upEdges++;
@@ -43,7 +47,11 @@ public sealed class PointerInput
         rawPosition = viewportPosition;
     }
 
-    public void SetRawPosition(Vector2 viewportPosition) => rawPosition = viewportPosition;
+    public void SetRawPosition(Vector2 viewportPosition)
+    {
+        RawWritten?.Invoke(rawDown, viewportPosition);
+        rawPosition = viewportPosition;
+    }
 
     internal void Sample()
     {

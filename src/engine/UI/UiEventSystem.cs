@@ -123,6 +123,7 @@ public sealed partial class UiEventSystem : WorldSystem
             HandlePress(pointer.ViewportPosition);
         }
         ValidateFocus();
+        RunFocusCommands(World.Navigation);
     }
 
     void HandlePress(Vector2 viewport)

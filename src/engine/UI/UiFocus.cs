@@ -79,6 +79,25 @@ public sealed partial class UiEventSystem
         FocusVisible = false;
     }
 
+    // The host's focus keys arrive as commands, so a replay of the run's input moves the focus alike.
+    void RunFocusCommands(NavigationInput navigation)
+    {
+        var commands = navigation.ThisFrame;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            switch (commands[i])
+            {
+                case NavigationCommand.FocusNext: MoveFocus(FocusMove.Next); break;
+                case NavigationCommand.FocusPrevious: MoveFocus(FocusMove.Previous); break;
+                case NavigationCommand.FocusUp: MoveFocus(FocusMove.Up); break;
+                case NavigationCommand.FocusDown: MoveFocus(FocusMove.Down); break;
+                case NavigationCommand.FocusLeft: MoveFocus(FocusMove.Left); break;
+                case NavigationCommand.FocusRight: MoveFocus(FocusMove.Right); break;
+                case NavigationCommand.Activate: ActivateFocused(); break;
+            }
+        }
+    }
+
     // Once a frame: a focused element that was closed or covered gives the focus up; while the
     // ring shows it moves to the first element of what is in front now (an overlay just opened).
     void ValidateFocus()

@@ -25,7 +25,21 @@ public class FocusTests
             Ui.CreateButton(f.canvas, name, name, at, new Vector2(200, 120), Color.White, () => f.log.Add(name));
 
         public string? Focused => f.ui.FocusedTrigger?.gameObject.name;
-        public Menu Move(FocusMove m) { f.ui.MoveFocus(m); f.host.Step(); return this; }
+        // Through the host's commands, as the keys arrive.
+        public Menu Move(FocusMove m)
+        {
+            f.host.World.Navigation.Raise(m switch
+            {
+                FocusMove.Next => NavigationCommand.FocusNext,
+                FocusMove.Previous => NavigationCommand.FocusPrevious,
+                FocusMove.Up => NavigationCommand.FocusUp,
+                FocusMove.Down => NavigationCommand.FocusDown,
+                FocusMove.Left => NavigationCommand.FocusLeft,
+                _ => NavigationCommand.FocusRight,
+            });
+            f.host.Step();
+            return this;
+        }
     }
 
     [Theory]
@@ -48,7 +62,8 @@ public class FocusTests
     public void Activating_clicks_the_focused_button_without_a_pointer_press()
     {
         var m = new Menu().Move(FocusMove.Next).Move(FocusMove.Right);
-        Assert.True(m.f.ui.ActivateFocused());
+        m.f.host.World.Navigation.Raise(NavigationCommand.Activate);
+        m.f.host.Step();
         Assert.Equal(["Middle"], m.f.log);
         Assert.False(m.f.host.World.Pointer.WentDown);
         Assert.False(m.f.ui.PointerOverUi && m.f.ui.PressedTrigger != null);
