@@ -30,9 +30,10 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         Xdo(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$", "windowfocus", "--sync");
-        Thread.Sleep(1200);
+        // Long enough for a loaded machine to reach the menu, and a hold of several frames however slow they are.
+        Thread.Sleep(3000);
         Xdo(xdotool, x.Display, "keydown", "space");
-        Thread.Sleep(900);
+        Thread.Sleep(1500);
         Xdo(xdotool, x.Display, "keyup", "space");
         Assert.True(game.WaitForExit(120_000), "the game did not finish");
         output.WriteLine(await stderr);

@@ -4,6 +4,7 @@ using Zupplo.Game.Core;
 
 namespace Zupplo.Desktop.Tests.Input;
 
+[Collection(GameStaticsCollection.Name)]
 public class VirtualPointerTests
 {
     const float Frame = 1f / 60f;

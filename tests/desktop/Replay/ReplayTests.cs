@@ -7,6 +7,7 @@ using Zupplo.Game.Levels;
 
 namespace Zupplo.Desktop.Tests.Replay;
 
+[Collection(GameStaticsCollection.Name)]
 public class ReplayTests
 {
     const float Frame = 1f / 60f;
