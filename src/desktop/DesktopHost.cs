@@ -138,7 +138,7 @@ public static class DesktopHost
 
     /// <summary>The line a recording and its replay both end with, so one can be checked against the other.</summary>
     static string FinalLine(int frames) =>
-        $"final: level {LevelManager.currentLevel} score {(GameManager.Instance is { } gm ? gm.scoreNow : GameSceneManager.ScoreNow)} frames {frames}";
+        $"final: level {Zupplo.Game.Progress.GlobalSettings.CURRENT_LEVEL} score {(GameManager.Instance is { } gm ? gm.scoreNow : GameSceneManager.ScoreNow)} frames {frames}";
 
     public static bool TryLoadReplay(string path, out RunRecording? recording, TextWriter stderr)
     {
