@@ -12,59 +12,57 @@ namespace Zupplo.Game.Scene;
 /// </summary>
 internal static class StorePanel
 {
-    public const int SortingOrder = 40;
     public static readonly Vector2 CellSize = new(300f, 320f);
     public static readonly Vector2 CellSpacing = new(24f, 24f);
     public const int Columns = 3;
 
-    static readonly Color Backdrop = new(0.02f, 0.04f, 0.1f, 0.86f);
-    static readonly Color Card = new(0.1f, 0.14f, 0.26f);
-    static readonly Color TileColor = new(0.2f, 0.26f, 0.42f);
-    static readonly Color ComingSoonColor = new(0.15f, 0.19f, 0.31f);
-    static readonly Color Ink = new(1f, 1f, 1f, 0.96f);
+    static readonly Color TileColor = new(0.17f, 0.22f, 0.34f);
+    static readonly Color ComingSoonColor = new(0.13f, 0.17f, 0.26f);
     static readonly Color DimInk = new(1f, 1f, 1f, 0.45f);
-    static readonly Color MarkerColor = new(0.3f, 0.82f, 0.45f);
-    static readonly Color PriceColor = new(1f, 0.76f, 0.2f);
-    static readonly Color PriceInk = new(0.18f, 0.12f, 0.02f);
-    static readonly Color CrystalColor = new(0.55f, 0.9f, 1f);
-    public static readonly Color SelectedTab = new(1f, 0.71f, 0.16f);
-    public static readonly Color DeselectedTab = new(0.24f, 0.31f, 0.48f);
+    static readonly Color CrystalColor = new(0.55f, 0.92f, 1f);
+    static readonly Color PriceCrystal = new(0.1f, 0.45f, 0.75f);
+    public static readonly Color SelectedTab = UiStyle.Accent;
+    public static readonly Color DeselectedTab = UiStyle.Neutral;
 
     /// <summary>The overlay (hidden), wired into the store: its root and its close button.</summary>
     public static (GameObject root, ClickTrigger close) Build(StoreManager store)
     {
-        var canvas = Ui.CreateCanvas("StoreCanvas", SortingOrder);
-        var root = Ui.CreateFullPanel(canvas, "Store", Backdrop);
-        var card = Ui.CreateRect(root, "Card", new Vector2(0f, -10f), new Vector2(1020f, 1730f));
+        var canvas = Ui.CreateCanvas("StoreCanvas", UiStyle.OverlayOrder);
+        var root = Ui.CreateFullPanel(canvas, "StoreLayout");
+        UiStyle.Backdrop(root, "Backdrop", UiStyle.Scrim, blocking: true);
+        var card = Ui.CreateRect(root, "Card", Vector2.Zero, new Vector2(1080f - 2f * UiStyle.Gap, 1740f));
         var cardImage = card.gameObject.AddComponent<Image>();
-        cardImage.color = Card;
+        cardImage.color = UiStyle.CardColor.WithAlpha(1f);
         cardImage.raycastTarget = true;
 
-        var top = new Vector2(0.5f, 1f);
-        Ui.CreateText(card, "Title", "STORE", 84, Ink, new Vector2(0f, -95f), new Vector2(600f, 110f), fontStyle: FontStyle.Bold).rectTransform!.SetAnchor(top);
+        var top = UiStyle.Top;
+        float headY = -UiStyle.Padding - 50f;
+        UiStyle.Label(card, "Title", "STORE", UiStyle.Heading, new Vector2(0f, headY), new Vector2(500f, UiStyle.Heading + 10f), anchor: top);
 
-        var balance = Ui.CreateRect(card, "Balance", new Vector2(170f, -95f), new Vector2(260f, 90f), anchor: new Vector2(0f, 1f));
-        Ui.CreateImage(balance, "Back", new Color(0f, 0f, 0f, 0.3f), Vector2.Zero, new Vector2(260f, 86f), "rounded", raycastTarget: false);
-        Ui.CreateImage(balance, "Icon", CrystalColor, new Vector2(-85f, 0f), new Vector2(50f, 56f), "crystal", raycastTarget: false);
-        store.crystalText = Ui.CreateText(balance, "Amount", "0", 52, Ink, new Vector2(30f, 0f), new Vector2(170f, 80f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        var balance = Ui.CreateRect(card, "Balance", new Vector2(UiStyle.Padding + 120f, headY), new Vector2(240f, 90f), anchor: UiStyle.TopLeft);
+        UiStyle.Shape(balance, "Back", "rounded", UiStyle.Shadow, Vector2.Zero, new Vector2(240f, 86f));
+        UiStyle.Shape(balance, "Icon", "crystal", CrystalColor, new Vector2(-78f, 0f), new Vector2(46f, 52f));
+        store.crystalText = UiStyle.Label(balance, "Amount", "0", UiStyle.Body, new Vector2(28f, 0f), new Vector2(160f, 80f), align: TextAnchor.MiddleLeft);
         root.gameObject.AddComponent<StoreBalance>().label = store.crystalText;
 
-        var close = Ui.CreateButton(card, "Close", "X", new Vector2(-90f, -95f), new Vector2(110f, 110f), new Color(0.85f, 0.25f, 0.3f), sprite: "circle", fontSize: 60);
-        close.rectTransform.SetAnchor(new Vector2(1f, 1f));
-        close.label!.fontStyle = FontStyle.Bold;
+        var close = UiStyle.Button(card, "Close", "\u2715", new Vector2(-UiStyle.Padding - 50f, headY), new Vector2(100f, 100f), UiStyle.Neutral,
+            anchor: UiStyle.TopRight);
 
-        var balls = Ui.CreateButton(card, "BallsTab", "BALLS", new Vector2(-247f, -225f), new Vector2(470f, 110f), SelectedTab, () => store.SetStoreView(0), fontSize: 52);
-        var poles = Ui.CreateButton(card, "PolesTab", "POLES", new Vector2(247f, -225f), new Vector2(470f, 110f), DeselectedTab, () => store.SetStoreView(1), fontSize: 52);
-        balls.rectTransform.SetAnchor(top);
-        poles.rectTransform.SetAnchor(top);
-        balls.label!.fontStyle = poles.label!.fontStyle = FontStyle.Bold;
+        float tabY = headY - 50f - UiStyle.Gap * 2f - UiStyle.ButtonHeight * 0.5f;
+        float tabW = (CardWidth - 2f * UiStyle.Padding - UiStyle.Gap) * 0.5f;
+        float tabX = (tabW + UiStyle.Gap) * 0.5f;
+        var balls = UiStyle.Button(card, "BallsTab", "BALLS", new Vector2(-tabX, tabY), new Vector2(tabW, UiStyle.ButtonHeight), SelectedTab,
+            () => store.SetStoreView(0), textColor: UiStyle.Dark, anchor: top);
+        var poles = UiStyle.Button(card, "PolesTab", "POLES", new Vector2(tabX, tabY), new Vector2(tabW, UiStyle.ButtonHeight), DeselectedTab,
+            () => store.SetStoreView(1), textColor: UiStyle.Dark, anchor: top);
         store.ballMenuTopbar = balls.image;
         store.poleMenuTopbar = poles.image;
         store.selectedColorTopBar = SelectedTab;
         store.deselectedColorTopBar = DeselectedTab;
 
-        store.storeBallLayout = Page(card, "BallPage");
-        store.storePoleLayout = Page(card, "PolePage");
+        float pageTop = tabY - UiStyle.ButtonHeight * 0.5f - UiStyle.Gap * 2f;
+        store.storeBallLayout = Page(card, "BallPage", pageTop);
+        store.storePoleLayout = Page(card, "PolePage", pageTop);
         store.storeBallItemTemplate = CreateTile(store.World, "BallTile", sprite: null);
         store.storeItemComingSoon = CreateComingSoon(store.World);
 
@@ -72,11 +70,13 @@ internal static class StorePanel
         return (root.gameObject, close.trigger);
     }
 
-    static GameObject Page(RectTransform card, string name)
+    const float CardWidth = 1080f - 2f * UiStyle.Gap;
+
+    static GameObject Page(RectTransform card, string name, float top)
     {
         int rows = 4;
         var size = new Vector2(Columns * CellSize.X + (Columns - 1) * CellSpacing.X, rows * CellSize.Y + (rows - 1) * CellSpacing.Y);
-        var page = Ui.CreateRect(card, name, new Vector2(0f, -300f), size, anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
+        var page = Ui.CreateRect(card, name, new Vector2(0f, top), size, anchor: UiStyle.Top, pivot: UiStyle.Top);
         var grid = page.gameObject.AddComponent<GridLayout>();
         grid.cellSize = CellSize;
         grid.spacing = CellSpacing;
@@ -103,20 +103,20 @@ internal static class StorePanel
         var frame = Ui.CreateFullPanel(rt, "Frame");
         var item = Ui.CreateImage(frame, "Item", Color.White, new Vector2(0f, 32f), new Vector2(210f, 210f), sprite, raycastTarget: false);
         // Drawn before the marker and the price tag, so it shows only when both are hidden: the owned look.
-        Ui.CreateText(item, "Owned", "OWNED", 34, DimInk, new Vector2(0f, -150f), new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
-        var marker = Ui.CreateImage(frame, "Selected", MarkerColor, new Vector2(0f, -118f), new Vector2(240f, 58f), "rounded", raycastTarget: false);
-        Ui.CreateText(marker, "Label", "IN USE", 36, Ink, Vector2.Zero, new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
+        Ui.CreateText(item, "Owned", "OWNED", UiStyle.Caption, DimInk, new Vector2(0f, -150f), new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
+        var marker = Ui.CreateImage(frame, "Selected", UiStyle.Positive, new Vector2(0f, -118f), new Vector2(240f, 58f), "rounded", raycastTarget: false);
+        Ui.CreateText(marker, "Label", "IN USE", UiStyle.Caption, UiStyle.Ink, Vector2.Zero, new Vector2(240f, 58f), fontStyle: FontStyle.Bold);
         marker.gameObject.SetActive(false);
         // A padlock badge in the picture's corner: the item itself stays in full view.
         var lockOverlay = Ui.CreateRect(frame, "Lock", new Vector2(100f, 118f), new Vector2(64f, 64f));
-        Ui.CreateImage(lockOverlay, "Badge", new Color(0.06f, 0.08f, 0.16f, 0.85f), Vector2.Zero, new Vector2(64f, 64f), "circle", raycastTarget: false);
-        Ui.CreateImage(lockOverlay, "Shackle", Ink, new Vector2(0f, 8f), new Vector2(28f, 28f), "ring", raycastTarget: false);
-        Ui.CreateImage(lockOverlay, "Body", Ink, new Vector2(0f, -8f), new Vector2(34f, 24f), "rounded", raycastTarget: false);
+        Ui.CreateImage(lockOverlay, "Badge", UiStyle.Dark.WithAlpha(0.85f), Vector2.Zero, new Vector2(64f, 64f), "circle", raycastTarget: false);
+        Ui.CreateImage(lockOverlay, "Shackle", UiStyle.Ink, new Vector2(0f, 8f), new Vector2(28f, 28f), "ring", raycastTarget: false);
+        Ui.CreateImage(lockOverlay, "Body", UiStyle.Ink, new Vector2(0f, -8f), new Vector2(34f, 24f), "rounded", raycastTarget: false);
 
-        var tag = Ui.CreateButton(rt, "PriceTag", null, new Vector2(0f, -118f), new Vector2(240f, 64f), PriceColor);
-        var price = Ui.CreateText(tag.image, "Price", "0", 42, PriceInk, new Vector2(22f, 0f), new Vector2(170f, 60f), fontStyle: FontStyle.Bold);
+        var tag = Ui.CreateButton(rt, "PriceTag", null, new Vector2(0f, -118f), new Vector2(240f, 64f), UiStyle.Accent);
+        var price = Ui.CreateText(tag.image, "Price", "0", 44, UiStyle.Dark, new Vector2(22f, 0f), new Vector2(170f, 60f), fontStyle: FontStyle.Bold);
         AddPop(price.gameObject.AddComponent<Animator>());
-        Ui.CreateImage(tag.image, "Crystal", new Color(0.1f, 0.45f, 0.75f), new Vector2(-72f, 0f), new Vector2(34f, 40f), "crystal", raycastTarget: false);
+        Ui.CreateImage(tag.image, "Crystal", PriceCrystal, new Vector2(-72f, 0f), new Vector2(34f, 40f), "crystal", raycastTarget: false);
 
         go.MakeTemplate();
         return go;
@@ -131,7 +131,7 @@ internal static class StorePanel
         back.color = ComingSoonColor;
         back.sprite = "rounded";
         back.raycastTarget = true;
-        Ui.CreateText(rt, "Label", "MORE\nSOON", 44, DimInk, Vector2.Zero, CellSize, fontStyle: FontStyle.Bold);
+        Ui.CreateText(rt, "Label", "MORE\nSOON", UiStyle.Body - 8, DimInk, Vector2.Zero, CellSize, fontStyle: FontStyle.Bold);
         go.MakeTemplate();
         return go;
     }

@@ -152,12 +152,12 @@ public sealed class StoreManager : Component
                 var anim = PriceAnimator(tile);
                 Wire(tile, () =>
                 {
-                    ClickSound();
+                    UIManager.InstanceOrNull?.TriggerClick();
                     SetSelectedPoleMat(entry.mat, anim, tile, entry.id);
                 });
                 Wire(PriceTag(tile), () =>
                 {
-                    ClickSound();
+                    UIManager.InstanceOrNull?.TriggerClick();
                     PurchasePole(entry, tile, anim);
                 });
             }
@@ -226,7 +226,7 @@ public sealed class StoreManager : Component
     {
         GlobalSettings.Instance.DecrementCrystal(price);
         crystalText?.SetNumber(GlobalSettings.CRYSTAL_AMOUNT);
-        UIManager.InstanceOrNull?.crystalText?.SetNumber(GlobalSettings.CRYSTAL_AMOUNT);
+        UIManager.InstanceOrNull?.UpdateCrystalUI();
     }
 
     void SetSelectedBall(GameObject? ballTemplate, Animator? ballItemAnim, GameObject ballItem, string id)
@@ -349,8 +349,7 @@ public sealed class StoreManager : Component
         if (trigger != null) trigger.onClick = onClick;
     }
 
-    // The screens own the click sound.
-    static void ClickSound() { }
+    static void ClickSound() => UIManager.InstanceOrNull?.TriggerClickSound();
 
     void AddComingSoon(GameObject? layout)
     {

@@ -19,22 +19,22 @@ internal sealed class StoreDriver
         Prefs = new MemoryPreferences();
         Prefs.SetInt("CRYSTAL_AMOUNT_INFO", crystals);
         if (ownedItems != null) Prefs.SetString("OWNED_ITEMS_INFO", ownedItems);
-        H = new GameHarness(preferences: Prefs, beforeFirstFrame: catalogue == null ? null : _ => catalogue(StoreManager.Instance));
+        // On the main menu, where the store button is.
+        H = new GameHarness(inPlay: false, preferences: Prefs, beforeFirstFrame: catalogue == null ? null : _ => catalogue(StoreManager.Instance));
+        H.Step(1);
     }
 
     public StoreManager Store => StoreManager.Instance;
-    public GameObject Overlay => Store.storeBallLayout!.transform.parent!.parent!.gameObject;
+    public GameObject Overlay => H.Ui.storeLayout!;
+    public GameObject StoreButton => H.Ui.mainMenu!.transform.Find("Store")!.gameObject;
+    public GameObject CloseButton => Overlay.transform.Find("Card/Close")!.gameObject;
     public GameObject BallPage => Store.storeBallLayout!;
     public GameObject PolePage => Store.storePoleLayout!;
 
-    /// <summary>Opens the overlay as the menu's store button does: input to the pole is suspended.</summary>
-    public StoreDriver Open()
-    {
-        Overlay.SetActive(true);
-        H.Gm.isPause = true;
-        H.Step(1);
-        return this;
-    }
+    /// <summary>The menu's store button; the grid lays its tiles out in the same frame.</summary>
+    public StoreDriver Open() => Click(StoreButton);
+
+    public StoreDriver Close() => Click(CloseButton);
 
     public StoreDriver ShowPoles() { Click(Store.poleMenuTopbar!.gameObject); return this; }
 

@@ -139,9 +139,12 @@ public class StoreTests
 
         d.Click(StoreManager.PriceTag(d.BallTile("_b4"))!); // hidden now: the tap lands on the tile behind
         Assert.Equal(4500, GlobalSettings.CRYSTAL_AMOUNT);
-        d.Overlay.SetActive(false);
-        d.H.Gm.isPause = false;
-        d.H.Launch(0.2f);
+        d.Close();
+        Assert.False(d.Overlay.activeSelf);
+        Assert.False(GameSceneManager.CurrentlyIsPlay); // no tap in the store started the game
+
+        d.H.Launch(0.2f); // the first press on the menu starts play and holds the pole
+        Assert.True(GameSceneManager.CurrentlyIsPlay);
         Assert.Same(ball, d.H.Gm.ballComp);
         Assert.Equal(Ball.DashFireSpeed, ball.fireSmall!.simulationSpeed);
     }
@@ -295,19 +298,18 @@ public class StoreTests
         var d = new StoreDriver(crystals: 10);
         var locked = d.PoleTile("_p1");
         var ballsTab = d.Store.ballMenuTopbar!.gameObject;
-        var overlay = d.Overlay;
+        var open = d.StoreButton;
+        var close = d.CloseButton;
         // Warm every path once: open, both tabs, a pop, close.
-        d.Open().ShowPoles().Click(locked).Click(ballsTab);
-        overlay.SetActive(false);
+        d.Click(open).ShowPoles().Click(locked).Click(ballsTab).Click(close);
         d.H.Step(30);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++)
         {
-            d.Open().ShowPoles().Click(locked);
+            d.Click(open).ShowPoles().Click(locked);
             d.H.Step(60);
-            d.Click(ballsTab);
-            overlay.SetActive(false);
+            d.Click(ballsTab).Click(close);
             d.H.Step(2);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
