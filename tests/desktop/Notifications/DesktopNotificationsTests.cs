@@ -231,11 +231,18 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.False(File.Exists(Book.PendingPath));
     }
 
-    [Fact]
-    public void A_damaged_reminders_file_is_set_aside_and_read_as_empty()
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    public void A_damaged_reminders_file_is_set_aside_and_read_as_empty(string damage)
     {
-        Directory.CreateDirectory(dir.Path);
-        File.WriteAllText(Book.PendingPath, "{ \"reminders\": [ {\"id\": 1, ");
+        switch (damage)
+        {
+            case "truncated": File.WriteAllText(Book.PendingPath, "{ \"reminders\": [ {\"id\": 1, "); break;
+            case "oversized": File.WriteAllText(Book.PendingPath, "{ \"reminders\": [] }" + new string(' ', ReminderBook.MaxFileBytes)); break;
+            default: Directory.CreateDirectory(Book.PendingPath); break;
+        }
 
         Assert.Empty(Book.ReadPending());
         Assert.Contains(dir.Entries(), e => e.StartsWith(ReminderBook.PendingFileName + ".corrupt-", StringComparison.Ordinal));
