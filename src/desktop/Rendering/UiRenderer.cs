@@ -34,7 +34,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         public int lastUsedFrame;
     }
 
-    enum Shape { Rectangle, Rounded, Circle, Ring, Crystal, Play }
+    enum Shape { Rectangle, Rounded, Circle, Ring, Crystal, Play, Star }
 
     public FontSource Fonts => fonts;
     /// <summary>Rendered pictures that replace an image's shape (the store's tiles).</summary>
@@ -101,6 +101,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         "ring" => Shape.Ring,
         "crystal" => Shape.Crystal,
         "play" => Shape.Play,
+        "star" => Shape.Star,
         _ => Shape.Rectangle,
     };
 
@@ -165,8 +166,28 @@ internal sealed unsafe class UiRenderer : IDisposable
                     Raylib.DrawTriangle(a, b, d, color);
                     break;
                 }
+            case Shape.Star:
+                {
+                    // Five points; the inner corners at 0.4 of the radius, the top point up.
+                    for (int i = 0; i < 10; i++)
+                    {
+                        var a = StarCorner(c, radius, i);
+                        var b = StarCorner(c, radius, i + 1);
+                        // Each way round: raylib draws only counter-clockwise triangles.
+                        Raylib.DrawTriangle(c, a, b, color);
+                        Raylib.DrawTriangle(c, b, a, color);
+                    }
+                    break;
+                }
             default: Raylib.DrawRectangleRec(rec, color); break;
         }
+    }
+
+    static Vector2 StarCorner(Vector2 c, float radius, int i)
+    {
+        float r = i % 2 == 0 ? radius : radius * 0.4f;
+        float angle = MathF.PI * (i / 5f) - MathF.PI * 0.5f;
+        return new Vector2(c.X + r * MathF.Cos(angle), c.Y + r * MathF.Sin(angle));
     }
 
     /// <summary>

@@ -62,5 +62,8 @@ public static class GameScene
         var buttons = Screens.Build(ui, rig.camera, options, storeOverlay, closeStore);
         rig.gameManager.crystalWrapper = ui.crystalWrapper;
         _ = buttons;
+
+        // The leaderboard and rating prompt that the desktop's services show.
+        ServicePanels.Build(world);
     }
 }
