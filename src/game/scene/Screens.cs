@@ -54,6 +54,16 @@ public static class Screens
         buttons.store.onClick = ui.StoreClicked;
         buttons.closeStore.onClick = ui.CloseStoreClicked;
         buttons.restart.onClick = ui.Restart;
+
+        // The settings overlay and the service buttons.
+        buttons.settings.onClick = ui.SettingsClicked;
+        buttons.closeSettings.onClick = ui.SettingsClicked;
+        buttons.sound.onClick = ui.SoundClicked;
+        buttons.vibrate.onClick = ui.VibrateClicked;
+        buttons.rateUs.onClick = ui.RateUs;
+        buttons.privacyPolicy.onClick = ui.PrivacyPolicyClicked;
+        buttons.share.onClick = ui.ShareClicked;
+        buttons.leaderboard.onClick = ui.GameCenterClicked;
         return buttons;
     }
 

@@ -27,9 +27,9 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
     public Color starOn = new(1f, 0.78f, 0.2f);
     public Color starOff = new(1f, 1f, 1f, 0.25f);
 
-    public const string ReviewQuestion = "Enjoying Zupplo?";
-    public const string ReviewHint = "Tap a star to rate it";
-    public const string ReviewThanks = "Thank you!";
+    public const string ReviewQuestion = "ENJOYING ZUPPLO?";
+    public const string ReviewHint = "TAP A STAR TO RATE IT";
+    public const string ReviewThanks = "THANK YOU!";
 
     [NonSerialized] Action<int>? answer;
     [NonSerialized] Routine? closing;
@@ -68,6 +68,7 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
 
     public void CloseLeaderboard()
     {
+        UIManager.InstanceOrNull?.TriggerClickSound();
         leaderboardPanel?.SetActive(false);
     }
 
@@ -88,6 +89,7 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
     public void StarClicked(int stars)
     {
         if (answer == null || stars is < 1 or > Stars) return;
+        UIManager.InstanceOrNull?.TriggerClickSound();
         Light(stars);
         if (reviewText != null) reviewText.text = ReviewThanks;
         reviewHint?.gameObject.SetActive(false);
@@ -97,6 +99,7 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
 
     public void CloseReview()
     {
+        UIManager.InstanceOrNull?.TriggerClickSound();
         Answer(0);
         reviewPanel?.SetActive(false);
     }

@@ -127,6 +127,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
         Show(skipLevel, false);
         Show(secondChance, false);
         Show(secondChanceTryAgain, false);
+        ApplyStoredSwitches();
         UpdateCrystalUI();
         CloseBestscore();
         UpdateScore(GameSceneManager.ScoreNow);
@@ -433,17 +434,6 @@ public sealed partial class UIManager : Component, ILevelIndicator
     public void StartTemporaryPauseRevive() => StartRevivePause();
 
     partial void StartRevivePause();
-
-    // ---- handed over to the settings: the click and the vibration ----------------------------------
-
-    /// <summary>The click of every button, while the sound is on.</summary>
-    public void TriggerClickSound()
-    {
-        if (GlobalSettings.SOUND_STATE > 0) click?.Play();
-    }
-
-    /// <summary>On every release of the pole; the vibration switch drives no output on a desktop.</summary>
-    public void TriggerVibrate() { }
 
     // ---- helpers -----------------------------------------------------------------------------------
 
