@@ -16,6 +16,8 @@ internal static class ServicePanels
     public const int Lines = 10;
 
     static readonly Color LineColor = new(1f, 1f, 1f, 0.06f);
+    // Opaque: these cards may open over the settings card, whose buttons must not show through.
+    static readonly Color SolidCard = new(CardColor.r, CardColor.g, CardColor.b, 1f);
 
     public static ServiceOverlays Build(World world)
     {
@@ -31,7 +33,7 @@ internal static class ServicePanels
         var root = Ui.CreateFullPanel(canvas, "Leaderboard");
         Backdrop(root, "Backdrop", Scrim, blocking: true);
         const float w = 960f, h = 1380f;
-        var card = Card(root, "Card", Vector2.Zero, new Vector2(w, h));
+        var card = Card(root, "Card", Vector2.Zero, new Vector2(w, h), SolidCard);
         float y = h * 0.5f - Padding - Heading * 0.5f;
         o.leaderboardTitle = Label(card, "Title", "BEST SCORES", Heading, new Vector2(0f, y), new Vector2(640f, Heading + 10f));
         Close(card, new Vector2(w * 0.5f - Padding - 50f, y), o.CloseLeaderboard);
@@ -67,13 +69,13 @@ internal static class ServicePanels
     {
         var root = Ui.CreateFullPanel(canvas, "Review");
         Backdrop(root, "Backdrop", Scrim, blocking: true);
-        const float w = 900f, h = 640f;
-        var card = Card(root, "Card", Vector2.Zero, new Vector2(w, h));
+        const float w = 900f, h = 560f;
+        var card = Card(root, "Card", Vector2.Zero, new Vector2(w, h), SolidCard);
         float y = h * 0.5f - Padding - Heading * 0.5f;
         Close(card, new Vector2(w * 0.5f - Padding - 50f, y), o.CloseReview);
         y -= Heading * 0.5f + Gap + 30f;
         o.reviewText = Label(card, "Question", ServiceOverlays.ReviewQuestion, Heading, new Vector2(0f, y), new Vector2(w - 2 * Padding, Heading + 10f));
-        y -= Heading * 0.5f + Gap + Caption * 0.5f;
+        y -= Heading * 0.5f + 2 * Gap + Caption * 0.5f;
         o.reviewHint = Label(card, "Hint", ServiceOverlays.ReviewHint, Caption, new Vector2(0f, y), new Vector2(w - 2 * Padding, Caption + 10f), InkMuted);
         y -= Caption * 0.5f + 2 * Gap + 70f;
         o.starImages = new Image[ServiceOverlays.Stars];

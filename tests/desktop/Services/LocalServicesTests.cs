@@ -40,7 +40,7 @@ public sealed class LocalServicesTests : IDisposable
     {
         var gs = Services(overlays);
         Assert.Equal(0, gs.CheckAvailability());
-        Assert.False(gs.IsSignedIn);
+        Assert.True(gs.IsSignedIn && gs.HasLastSignedInAccount); // the system user plays
         bool? signedIn = null;
         gs.SignIn(ok => signedIn = ok);
         RunPosted();
@@ -48,7 +48,7 @@ public sealed class LocalServicesTests : IDisposable
         Assert.True(gs.HasLastSignedInAccount);
 
         var results = new List<bool>();
-        foreach (var (score, days) in new[] { (120L, 0), (340L, 1), (120L, 2), (95L, 3) })
+        foreach (var (score, days) in new[] { (120L, 0), (340L, 1), (120L, 2), (95L, 3), (0L, 4) })
         {
             clock.Now = Day.AddDays(days);
             gs.SubmitScore(Board, score, 0, results.Add);

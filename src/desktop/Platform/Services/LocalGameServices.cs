@@ -16,7 +16,8 @@ public sealed class LocalGameServices : IGameServices
     readonly TimeProvider clock;
 
     public string PlayerName { get; }
-    public bool IsSignedIn { get; private set; }
+    /// <summary>The system user is the player from the start: there is no account to sign in to.</summary>
+    public bool IsSignedIn { get; private set; } = true;
     public bool HasLastSignedInAccount => IsSignedIn;
 
     public LocalGameServices(LocalLeaderboard leaderboard, string playerName, Func<IServiceOverlays?> overlays, Action<Action> post,

@@ -39,9 +39,13 @@ public sealed class LocalLeaderboard
         return [];
     }
 
-    /// <summary>Adds a score; a score the player already holds on the board keeps its first date. Throws IOException when it cannot be saved.</summary>
+    /// <summary>
+    /// Adds a score; a score the player already holds on the board keeps its first date, and a score
+    /// of 0 or less ranks nothing. Throws IOException when it cannot be saved.
+    /// </summary>
     public void Submit(string leaderboardId, string player, long score, DateTimeOffset when)
     {
+        if (score <= 0) return;
         if (player.Length > MaxPlayerLength) player = player[..MaxPlayerLength];
         var file = Load();
         var board = file.Boards.Find(b => b.Id == leaderboardId);
