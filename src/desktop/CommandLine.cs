@@ -76,7 +76,7 @@ public static class CommandLine
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
         new("--ads", ValueKind.AdsSpec, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SpecHelp}", (o, v) => o.Ads = (string)v!),
-        new("--stats", ValueKind.None, "", "print frame times and managed allocations at exit", (o, _) => o.Stats = true),
+        new("--stats", ValueKind.None, "", "print the start-up stages at the first frame, and frame times and allocations at exit", (o, _) => o.Stats = true),
         new("--record", ValueKind.Text, "FILE", "write the run's input to FILE, to replay it later", (o, v) => o.Record = (string)v!),
         new("--replay", ValueKind.Text, "FILE", "play a recorded run back (your saves are not touched)", (o, v) => o.Replay = (string)v!),
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),

@@ -16,7 +16,8 @@ namespace Zupplo.Desktop;
 /// <summary>
 /// The window loop: opens the window, feeds the mouse to the world, steps it with real frame
 /// times, draws it, and reports focus and minimise changes. One frame: pointer → world step →
-/// draw into the internal image → scale it into the window → (last frame) screenshot.
+/// draw (straight into a window of the internal size, else into the internal image scaled into
+/// the window) → (last frame) screenshot.
 /// </summary>
 public static class DesktopHost
 {
@@ -29,6 +30,7 @@ public static class DesktopHost
 
     public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
+        var startup = options.Stats ? new StartupStages() : null;
         DataFolders folders;
         try { folders = DataFolders.FromEnvironment(options.DataDir); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
@@ -60,12 +62,14 @@ public static class DesktopHost
 
         RaylibTraceLog.RouteTo(world.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        startup?.Mark("set-up");
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
+        startup?.Mark("window");
 
         var renderer = new Renderer { Ads = ads };
         var audio = new RaylibAudioOutput();
@@ -76,11 +80,14 @@ public static class DesktopHost
             SetWindowIcon();
             WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             renderer.Load(world.Log.Warn);
+            startup?.Mark("renderer");
             audio.Open();
             if (audio.IsReady) world.Audio.Output = audio;
             else world.Log.Info("No sound device; the game runs silent.");
+            startup?.Mark("audio");
             world.LoadSceneNow(scene);
-            int code = Loop(world, renderer, options, stats, stderr, replay, recorder, out int frames);
+            startup?.Mark("scene");
+            int code = Loop(world, renderer, options, stats, startup, stdout, stderr, replay, recorder, out int frames);
             if (stats != null) stdout.WriteLine(stats.Summary());
             if (replay != null || recorder != null) stdout.WriteLine(FinalLine(frames));
             return code;
@@ -177,7 +184,7 @@ public static class DesktopHost
         }
     }
 
-    static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, TextWriter stderr,
+    static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, StartupStages? startup, TextWriter stdout, TextWriter stderr,
         RunRecording? replay, RunRecorder? recorder, out int frames)
     {
         int appliedRate = int.MinValue;
@@ -234,9 +241,7 @@ public static class DesktopHost
 
             bool last = options.Frames is int n && frames + 1 >= n;
             stats?.BeginDraw();
-            renderer.DrawWorld(world);
-            Raylib.BeginDrawing();
-            renderer.Present(box);
+            renderer.BeginFrame(world, box);
             // Measured up to the buffer swap, which waits for the frame rate.
             stats?.EndDraw();
             string? captureProblem = null;
@@ -247,7 +252,16 @@ public static class DesktopHost
             }
             Raylib.EndDrawing();
             frames++;
-            if (frames == 1) world.StartupFinished = true;
+            if (frames == 1)
+            {
+                world.StartupFinished = true;
+                if (startup != null)
+                {
+                    startup.Mark("first frame");
+                    stdout.WriteLine(startup.Line());
+                    stdout.Flush();
+                }
+            }
             stats?.EndFrame();
             if (captureProblem != null) { stderr.WriteLine($"{CommandLine.ProgramName}: {captureProblem}"); return 1; }
             if (last) break;
@@ -257,9 +271,7 @@ public static class DesktopHost
         {
             // Closed by the player: draw the last state once more and keep that.
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
-            renderer.DrawWorld(world);
-            Raylib.BeginDrawing();
-            renderer.Present(box);
+            renderer.BeginFrame(world, box);
             bool ok = ScreenCapture.Write(options.Screenshot, out var problem);
             Raylib.EndDrawing();
             if (!ok) { stderr.WriteLine($"{CommandLine.ProgramName}: {problem}"); return 1; }

@@ -8,7 +8,8 @@ namespace Zupplo.Desktop.Rendering;
 /// <summary>
 /// Owns every GPU resource of the window (render texture, shader, meshes, font): loaded after the
 /// window opens, unloaded before it closes. Each frame the world is drawn at the fixed internal
-/// size and the result is scaled into the window with bars on the spare sides.
+/// size: straight into the window when the window has exactly that size, otherwise into the
+/// internal image, which is then scaled into the window with bars on the spare sides.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -39,20 +40,42 @@ internal sealed class Renderer : IDisposable
         ui.Pictures = pictures;
     }
 
-    /// <summary>Draws the world into the internal image (between frames of the window).</summary>
-    public void DrawWorld(World world)
+    /// <summary>
+    /// Begins the window's frame (BeginDrawing) with the world drawn in it; the caller ends it,
+    /// after a screenshot if one is due. At 1:1 the copy through the internal image would only cost
+    /// a full-window pass, so the world goes straight to the window.
+    /// </summary>
+    public void BeginFrame(World world, in Letterbox box)
     {
         frame++;
         pictures.Prepare(world, scene, frame);
+        if (IsUnscaled(box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        {
+            Raylib.BeginDrawing();
+            DrawContent(world);
+            return;
+        }
         Raylib.BeginTextureMode(target);
+        DrawContent(world);
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Present(box);
+    }
+
+    /// <summary>True when the picture fills a window of exactly the internal size, pixel for pixel.</summary>
+    public static bool IsUnscaled(in Letterbox box, int renderWidth, int renderHeight) =>
+        box.X == 0f && box.Y == 0f && box.Width == InternalWidth && box.Height == InternalHeight
+        && renderWidth == InternalWidth && renderHeight == InternalHeight;
+
+    void DrawContent(World world)
+    {
         scene.Draw(world, InternalWidth, InternalHeight, frame);
         ui.Draw(world, InternalWidth, InternalHeight, frame);
         if (Ads != null) adOverlay.Draw(Ads, ui.Fonts.Font);
-        Raylib.EndTextureMode();
     }
 
     /// <summary>Puts the internal image into the window (inside BeginDrawing / EndDrawing).</summary>
-    public void Present(in Letterbox box)
+    void Present(in Letterbox box)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Render textures are stored bottom-up: a negative source height turns them the right way.

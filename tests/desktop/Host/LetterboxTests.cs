@@ -44,3 +44,18 @@ public class LetterboxTests
         Assert.Equal(new Vector2(0.5f, 0.5f), box.WindowToViewport(new Vector2(3, 4)));
     }
 }
+
+public class DirectDrawingTests
+{
+    [Theory]
+    [InlineData(540, 960, 540, 960, true)]
+    [InlineData(720, 960, 720, 960, false)] // bars at the sides
+    [InlineData(540, 961, 540, 961, false)]
+    [InlineData(1080, 1920, 1080, 1920, false)] // scaled up
+    [InlineData(540, 960, 1080, 1920, false)] // a high-density screen renders at twice the size
+    public void Only_a_window_of_the_internal_size_is_drawn_straight(int windowWidth, int windowHeight, int renderWidth, int renderHeight, bool direct)
+    {
+        var box = Letterbox.Fit(windowWidth, windowHeight, Rendering.Renderer.InternalWidth, Rendering.Renderer.InternalHeight);
+        Assert.Equal(direct, Rendering.Renderer.IsUnscaled(box, renderWidth, renderHeight));
+    }
+}
