@@ -140,6 +140,7 @@ public static class DesktopHost
         world.Services.Ads = ads;
         world.AddSystem(ads);
         world.Pointer.Filter = ads;
+        ads.AutoDismiss = options.AutoPlay;
         return ads;
     }
 

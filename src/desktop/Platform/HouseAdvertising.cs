@@ -38,6 +38,8 @@ public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter
     public HouseAdsSettings Settings { get; }
     /// <summary>The window has the focus; a rewarded card only counts down while it does.</summary>
     public bool Focused { get; set; } = true;
+    /// <summary>Nobody is at the window (the game plays itself): cards close themselves as soon as a player could close them.</summary>
+    public bool AutoDismiss { get; set; }
 
     public bool ConsentGranted { get; private set; }
     public bool IsInitialized { get; private set; }
@@ -150,6 +152,8 @@ public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter
             CardAge += Math.Max(0, realSeconds);
             if (Card == CardKind.Rewarded && Focused && realSeconds > 0)
                 Watched = Math.Min(Settings.RewardedSeconds, Watched + realSeconds);
+            if (AutoDismiss && Card == CardKind.Interstitial && CloseButtonShown) Close(RewardedResult.Skipped);
+            else if (AutoDismiss && RewardEarned) Close(RewardedResult.Finished);
         }
         for (int i = 0; i < pending.Count;)
         {

@@ -61,7 +61,7 @@ public static class GameScene
         var ui = new GameObject("UIManager", world).AddComponent<UIManager>();
         var buttons = Screens.Build(ui, rig.camera, options, storeOverlay, closeStore);
         rig.gameManager.crystalWrapper = ui.crystalWrapper;
-        _ = buttons;
+        SecondChanceFlow.Bind(ui, buttons);
 
         // The leaderboard and rating prompt that the desktop's services show.
         ServicePanels.Build(world);

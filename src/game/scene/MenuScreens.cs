@@ -40,7 +40,8 @@ internal static class MenuScreens
         for (int i = 0; i < 3; i++) Shape(settings.image, "Bar" + i, "rounded", Ink, new Vector2(0f, 16f - 16f * i), new Vector2(50f, 9f));
         buttons.settings = settings.trigger;
 
-        const float rowY = 230f;
+        // Captions included, the row stays above the banner.
+        const float rowY = BannerReserve + 150f;
         var tutorial = IconButton(menu, "Tutorial", "TUTORIAL", new Vector2(-320f, rowY), anchor: Bottom);
         Label(tutorial.image, "Icon", "?", Heading, new Vector2(0f, 2f), new Vector2(120f, 110f));
         buttons.tutorial = tutorial.trigger;

@@ -21,6 +21,8 @@ public static class UiStyle
     /// <summary>Height of a text button; round icon buttons use <see cref="IconButtonSize"/>.</summary>
     public const float ButtonHeight = 120f;
     public const float IconButtonSize = 150f;
+    /// <summary>Along the bottom edge, kept clear for the advertising banner (it covers the game there).</summary>
+    public const float BannerReserve = 160f;
 
     // ---- type scale ------------------------------------------------------------------------------
     public const int Display = 160;

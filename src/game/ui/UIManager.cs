@@ -400,23 +400,6 @@ public sealed partial class UIManager : Component, ILevelIndicator
         ChanceToShowSkipLevel();
     }
 
-    /// <summary>Shows the skip offer on a draw above 0.55 while a rewarded advertisement is ready; there is none without an advertising client.</summary>
-    public void ChanceToShowSkipLevel()
-    {
-        float r = World.Random.value;
-        if (r > 0.55f && RewardedAdReady()) Show(skipLevel, true);
-    }
-
-    /// <summary>Where the advertising client answers whether a rewarded advertisement is ready.</summary>
-    bool RewardedAdReady()
-    {
-        bool ready = false;
-        AskRewardedAdReady(ref ready);
-        return ready;
-    }
-
-    partial void AskRewardedAdReady(ref bool ready);
-
     /// <summary>Before every scene change: an interstitial may show, except right after a device's first Play.</summary>
     public void TryShowBetweenSceneAds()
     {

@@ -165,6 +165,28 @@ public class HouseAdvertisingTests
     }
 
     [Fact]
+    public void When_the_game_plays_itself_cards_close_themselves_once_a_player_could()
+    {
+        var ads = Ready(new HouseAdsSettings { LoadSeconds = 0.5, CloseAfterSeconds = 2, RewardedSeconds = 3 });
+        ads.AutoDismiss = true;
+        int closed = 0;
+        ads.ShowInterstitial(() => closed++);
+        ads.Tick(1.9);
+        Assert.Equal(HouseAdvertising.CardKind.Interstitial, ads.Card);
+        ads.Tick(0.2);
+        ads.Tick(0.016);
+        Assert.Equal((HouseAdvertising.CardKind.None, 1), (ads.Card, closed));
+
+        ads.LoadRewarded(_ => { });
+        ads.Tick(1);
+        RewardedResult? result = null;
+        ads.ShowRewarded(r => result = r);
+        ads.Tick(3.1);
+        ads.Tick(0.016);
+        Assert.Equal(RewardedResult.Finished, result);
+    }
+
+    [Fact]
     public void A_press_begun_on_a_card_or_the_banner_never_reaches_the_game()
     {
         var ads = Ready();
@@ -228,6 +250,13 @@ public class HouseAdvertisingTests
         ads.Tick(0.016);
         Assert.Single(errors);
         Assert.True(second);
+    }
+
+    [Fact]
+    public void The_banner_stays_inside_the_strip_the_screens_keep_clear()
+    {
+        float canvasUnits = HouseAdLayout.BannerHeight / HouseAdLayout.Height * Canvas.DefaultReferenceSize.Y;
+        Assert.InRange(canvasUnits, 100f, Zupplo.Game.Scene.UiStyle.BannerReserve);
     }
 
     [Theory]

@@ -102,6 +102,8 @@ public class ReviveTests
         Assert.Equal(Vector3.Zero, h.Velocity);
         Assert.Equal(0f, gm.angle);
         Assert.True(gm.isBoosted, "a revive starts a boost");
+        h.StepSeconds(UIManager.RevivePauseSeconds - UIManager.RevivePauseEnd + 0.1f); // the frozen countdown first
+        Assert.True(gm.isBoosted);
         h.StepSeconds(5.1f);
         Assert.False(gm.isBoosted);
     }

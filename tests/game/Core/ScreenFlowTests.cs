@@ -56,9 +56,14 @@ public class ScreenFlowTests : LevelTestBase
         h.Step(60);
         FailOnRed(h);
         Assert.True(Shown(ui.gameOver));
+        // The red platform is past a quarter of the tower: the run's revive is offered first.
+        Assert.True(Shown(ui.secondChance));
+        Assert.False(Shown(ui.tapToRestartText));
+        TapPanel(h);
+        Assert.Same(ui, Ui); // no restart while the offer is up
+        ui.NoThanksSecondChance();
         Assert.True(Shown(ui.tapToRestartText));
         Assert.False(Shown(ui.tapToContinueText));
-        Assert.False(Shown(ui.skipLevel)); // no advertising client: never an offer
 
         var gm = h.Gm;
         TapPanel(h);
@@ -156,8 +161,10 @@ public class ScreenFlowTests : LevelTestBase
         Assert.False(Shown(Ui.mainMenu) || Shown(Ui.tutorial));
         Assert.True(Shown(Ui.topBar));
 
-        // A later Play at level 1 plays level 1 itself.
+        // A later Play at level 1 plays level 1 itself. (The tutorial counted as a quarter: a revive is offered, and declined.)
         FailAnywhere(h);
+        Assert.True(Shown(Ui.secondChance));
+        Ui.NoThanksSecondChance();
         h.StepSeconds(0.2f);
         TapPanel(h);
         h.Step(1);
