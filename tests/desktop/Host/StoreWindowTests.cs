@@ -11,7 +11,8 @@ public class StoreWindowTests(ITestOutputHelper output)
 {
     // Centres of the first two tiles' pictures in the 540 × 960 screenshot.
     const int FirstX = 108, SecondX = 270, PictureY = 287;
-    const string OpenStore = "5 down 0.5 0.12; 6 up";
+    // The store button in the main menu's bottom row (above the banner strip).
+    const string OpenStore = "5 down 0.5 0.16; 6 up";
     const string ShowPoles = "; 8 down 0.726 0.824; 9 up";
 
     [Theory]
