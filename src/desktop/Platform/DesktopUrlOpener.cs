@@ -24,7 +24,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     {
         if (!WebAddress.TryParse(url, out var uri))
         {
-            log?.Warn($"Refused to open '{url}': only http and https addresses are opened.");
+            log?.Warn($"Refused to open '{url}': only http and https addresses without shell characters are opened.");
             return false;
         }
         try

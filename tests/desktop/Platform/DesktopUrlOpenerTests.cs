@@ -38,6 +38,13 @@ public sealed class DesktopUrlOpenerTests : IDisposable
     [InlineData("http://")]
     [InlineData("")]
     [InlineData("   ")]
+    [InlineData("http://example.com/p?q=$(touch x);rm -rf ~&a='b' | cat")]
+    [InlineData("https://example.com/`id`")]
+    [InlineData("https://example.com/a;b")]
+    [InlineData("https://example.com/?a=1&b=2")]
+    [InlineData("https://example.com/x\"y")]
+    [InlineData("https://example.com/two words")]
+    [InlineData("https://example.com/\nsecond-line")]
     public void Only_web_addresses_reach_the_opener(string url)
     {
         var opener = new DesktopUrlOpener(log, program);
@@ -51,7 +58,7 @@ public sealed class DesktopUrlOpenerTests : IDisposable
 
     [Theory]
     [InlineData("https://example.com/privacy")]
-    [InlineData("http://example.com/p?q=$(touch x);rm -rf ~&a='b' | cat")]
+    [InlineData("https://example.com/wiki/Tower_(game)?lang=en#top")]
     [InlineData("  HTTPS://Example.com/Case  ")]
     public void A_web_address_is_passed_as_one_argument_without_a_shell(string url)
     {
