@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     /// <summary>--width or --height was given: it wins over the size remembered from the last run.</summary>
     public bool SizeFromCommandLine { get; set; }
     public bool Stats { get; set; }
+    /// <summary>Show the frames-per-second readout in the corner.</summary>
+    public bool Fps { get; set; }
     /// <summary>A scripted pointer in place of the mouse (fixed 1/60 s frames).</summary>
     public PointerScript? Input { get; set; }
     /// <summary>The game plays itself (fixed 1/60 s frames).</summary>
@@ -79,6 +81,7 @@ public static class CommandLine
         new("--stats", ValueKind.None, "", "print the start-up stages at the first frame, and frame times and allocations at exit", (o, _) => o.Stats = true),
         new("--record", ValueKind.Text, "FILE", "write the run's input to FILE, to replay it later", (o, v) => o.Record = (string)v!),
         new("--replay", ValueKind.Text, "FILE", "play a recorded run back (your saves are not touched)", (o, v) => o.Replay = (string)v!),
+        new("--fps", ValueKind.None, "", "show a frames-per-second readout in the corner", (o, _) => o.Fps = true),
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
         new("--send-reminder", ValueKind.PositiveInt, "N", "show pending reminder N as a desktop notification, then exit", (o, v) => o.SendReminder = (int)v!),

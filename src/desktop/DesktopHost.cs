@@ -118,6 +118,7 @@ public static class DesktopHost
         Tower = options.Showcase ? TowerSource.Showcase : TowerSource.Generated,
         Level = options.Level,
         Seed = options.Seed,
+        ShowFps = options.Fps,
     };
 
     static unsafe void SetWindowIcon()

@@ -68,9 +68,9 @@ internal static class MenuScreens
         ui.tutorial = overlay.gameObject;
         overlay.gameObject.SetActive(false);
 
-        var captionBack = Card(overlay, "CaptionBack", new Vector2(0f, 330f), new Vector2(900f, 230f), Glass);
-        ui.tutorDragTitle = ShadowedLabel(captionBack, "DragTitle", "HOLD, DRAG DOWN\nAND LET GO", Heading, Vector2.Zero, new Vector2(880f, 210f)).root;
-        ui.tutorTapTitle = ShadowedLabel(captionBack, "TapTitle", "TAP TO STICK\nTO THE PLATFORM", Heading, Vector2.Zero, new Vector2(880f, 210f)).root;
+        var captionBack = Card(overlay, "CaptionBack", new Vector2(0f, 330f), new Vector2(1080f - 2 * Margin, 230f), Glass);
+        ui.tutorDragTitle = TutorialCaption(captionBack, "DragTitle", "DRAG DOWN", "PRESS, PULL THE POLE BACK, LET GO");
+        ui.tutorTapTitle = TutorialCaption(captionBack, "TapTitle", "TAP TO STICK", "TAP AS THE BALL PASSES A PLATFORM");
         ui.tutorTapTitle.SetActive(false);
 
         var anchorPoint = new Vector2(250f, -60f);
@@ -94,6 +94,15 @@ internal static class MenuScreens
         ui.tutorialHandAnim = anim;
     }
 
+    /// <summary>A tutorial caption: the gesture in the heading size, what it does on a line under it.</summary>
+    static GameObject TutorialCaption(Component parent, string name, string title, string line)
+    {
+        var root = Ui.CreateRect(parent, name, Vector2.Zero, new Vector2(1000f, 230f));
+        ShadowedLabel(root, "Title", title, Heading, new Vector2(0f, 36f), new Vector2(980f, Heading + 10f));
+        Label(root, "Line", line, Caption, new Vector2(0f, -50f), new Vector2(980f, Caption + 10f), InkMuted);
+        return root.gameObject;
+    }
+
     /// <summary>A pointing hand from rounded shapes: a dark outline, then the white glove over it; the fingertip is at the top.</summary>
     static void BuildHand(RectTransform hand)
     {
@@ -101,11 +110,11 @@ internal static class MenuScreens
         const float o = 10f;
         Shape(hand, "FingerOutline", "rounded", outline, new Vector2(-22f, 70f), new Vector2(56f + o, 170f + o));
         Shape(hand, "PalmOutline", "rounded", outline, new Vector2(10f, -50f), new Vector2(150f + o, 170f + o));
-        Shape(hand, "ThumbOutline", "rounded", outline, new Vector2(-78f, -30f), new Vector2(60f + o, 100f + o));
+        Shape(hand, "ThumbOutline", "rounded", outline, new Vector2(-66f, -30f), new Vector2(60f + o, 100f + o));
         var glove = Ink;
         Shape(hand, "Finger", "rounded", glove, new Vector2(-22f, 70f), new Vector2(56f, 170f));
         Shape(hand, "Palm", "rounded", glove, new Vector2(10f, -50f), new Vector2(150f, 170f));
-        Shape(hand, "Thumb", "rounded", glove, new Vector2(-78f, -30f), new Vector2(60f, 100f));
+        Shape(hand, "Thumb", "rounded", glove, new Vector2(-66f, -30f), new Vector2(60f, 100f));
         Shape(hand, "Knuckles", "rounded", new Color(0.80f, 0.84f, 0.92f, 1f), new Vector2(35f, 20f), new Vector2(96f, 10f));
         Shape(hand, "Tip", "ring", Accent, new Vector2(-22f, 170f), new Vector2(90f, 90f));
     }
@@ -134,6 +143,26 @@ internal static class MenuScreens
         buttons.privacyPolicy = Button(card, "PrivacyPolicy", "PRIVACY POLICY", new Vector2(0f, y), size, Neutral).trigger;
         y -= ButtonHeight + 2 * Gap;
         buttons.share = Button(card, "Share", "SHARE", new Vector2(0f, y), size, Neutral).trigger;
+        menu.gameObject.SetActive(false);
+    }
+
+    /// <summary>The pause overlay: the climb waits, frozen, behind it; go on, or give the attempt up for the menu.</summary>
+    public static void BuildPauseMenu(UIManager ui, ScreenButtons buttons)
+    {
+        var canvas = Ui.CreateCanvas("PauseCanvas", OverlayOrder);
+        var menu = Ui.CreateFullPanel(canvas, "PauseMenu");
+        ui.pauseMenu = menu.gameObject;
+        Backdrop(menu, "Backdrop", Scrim, blocking: true);
+        const float w = 760f, h = 640f;
+        var card = Card(menu, "Card", Vector2.Zero, new Vector2(w, h));
+        float y = h * 0.5f - Padding - Title * 0.5f;
+        Label(card, "Title", "PAUSED", Title, new Vector2(0f, y), new Vector2(700f, Title + 10f));
+        y -= Title * 0.5f + 3 * Gap + ButtonHeight * 0.5f;
+        var size = new Vector2(w - 2 * Padding, ButtonHeight);
+        buttons.resume = Button(card, "Resume", "\u25B6  RESUME", new Vector2(0f, y), size, Positive).trigger;
+        y -= ButtonHeight + 2 * Gap;
+        buttons.quitToMenu = Button(card, "QuitToMenu", "MAIN MENU", new Vector2(0f, y), size, Neutral).trigger;
+        Label(card, "Keys", "ESC TO RESUME", Caption, new Vector2(0f, -h * 0.5f + Padding + Caption * 0.5f), new Vector2(700f, Caption + 10f), InkMuted);
         menu.gameObject.SetActive(false);
     }
 

@@ -12,7 +12,7 @@ namespace Zupplo.Game.Scene;
 public sealed class ScreenButtons
 {
     public ClickTrigger playArea = null!, tutorial = null!, store = null!, settings = null!, leaderboard = null!;
-    public ClickTrigger restart = null!, closeStore = null!;
+    public ClickTrigger restart = null!, closeStore = null!, pause = null!, resume = null!, quitToMenu = null!;
     public ClickTrigger closeSettings = null!, sound = null!, vibrate = null!, rateUs = null!, privacyPolicy = null!, share = null!;
     public ClickTrigger secondChance = null!, noThanksSecondChance = null!, tryAgain = null!, noThanksTryAgain = null!, skipLevel = null!;
 }
@@ -30,7 +30,7 @@ public static class Screens
     {
         var buttons = new ScreenButtons { closeStore = closeStore };
         ui.storeLayout = storeLayout;
-        BuildHud(ui);
+        BuildHud(ui, buttons);
         BuildCounters(ui, options);
         var screens = Ui.CreateCanvas("ScreensCanvas", ScreensOrder);
         MenuScreens.BuildMainMenu(ui, screens, buttons);
@@ -39,6 +39,7 @@ public static class Screens
         EndOfAttemptPanel.BuildReviveCountdown(ui, screens);
         EndOfAttemptPanel.BuildConfetti(ui, camera);
         MenuScreens.BuildSettings(ui, buttons);
+        MenuScreens.BuildPauseMenu(ui, buttons);
 
         // Number labels get their digit buffers now, with the scene, not at the first change in play.
         foreach (var label in new[] { ui.scoreText, ui.crystalText, ui.levelStartText, ui.levelEndText, ui.mainmenuBestscoreText, ui.bestscoreText })
@@ -64,13 +65,24 @@ public static class Screens
         buttons.privacyPolicy.onClick = ui.PrivacyPolicyClicked;
         buttons.share.onClick = ui.ShareClicked;
         buttons.leaderboard.onClick = ui.GameCenterClicked;
+        buttons.pause.onClick = ui.PauseClicked;
+        buttons.resume.onClick = ui.ResumeClicked;
+        buttons.quitToMenu.onClick = ui.QuitToMenuClicked;
         return buttons;
     }
 
-    /// <summary>The top bar (badge of this level, progress bar, badge of the next) and the score under it.</summary>
-    static void BuildHud(UIManager ui)
+    /// <summary>The pause button, the top bar (badge of this level, progress bar, badge of the next) and the score under it.</summary>
+    static void BuildHud(UIManager ui, ScreenButtons buttons)
     {
         var canvas = Ui.CreateCanvas("HudCanvas", HudOrder);
+
+        // Where the menu has its settings button: during an attempt, the pause button.
+        var pause = IconButton(canvas, "Pause", null, new Vector2(Margin + 55f, -90f), anchor: TopLeft, size: 110f);
+        Shape(pause.image, "Left", "rounded", Ink, new Vector2(-12f, 0f), new Vector2(14f, 46f));
+        Shape(pause.image, "Right", "rounded", Ink, new Vector2(12f, 0f), new Vector2(14f, 46f));
+        ui.pauseButton = pause.gameObject;
+        buttons.pause = pause.trigger;
+        pause.gameObject.SetActive(false);
 
         var top = Ui.CreateRect(canvas, "TopBar", new Vector2(0f, -220f), new Vector2(1080f - 2 * Margin, 110f), anchor: Top);
         ui.topBar = top.gameObject;

@@ -26,7 +26,8 @@ public sealed class MobileFPSUtil : Component
             float since = Time.realtimeSinceStartup;
             yield return wait;
             float elapsed = Time.realtimeSinceStartup - since;
-            int reading = elapsed > 0f ? (int)MathF.Floor((Time.frameCount - frames) / elapsed) : 0;
+            // The clock's rounding must not turn an exact 60 into 59.
+            int reading = elapsed > 0f ? (int)MathF.Floor((Time.frameCount - frames) / elapsed + 1e-4f) : 0;
             fps = string.Format(CultureInfo.InvariantCulture, "FPS: {0}", reading);
             if (display != null) display.text = fps;
         }

@@ -103,6 +103,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
             gm?.StartGame();
             Show(mainMenu, false);
             CloseMainMenuBestscore();
+            Show(pauseButton, true);
         }
         else
         {
@@ -112,8 +113,12 @@ public sealed partial class UIManager : Component, ILevelIndicator
         }
     }
 
-    /// <summary>Every frame: the progress bar.</summary>
-    protected override void Update() => UpdateProgressLevel();
+    /// <summary>Every frame: the progress bar, then the host's back and pause commands.</summary>
+    protected override void Update()
+    {
+        UpdateProgressLevel();
+        HandleNavigation();
+    }
 
     /// <summary>Every panel of a fresh scene: the main menu up, every overlay down, the counters filled.</summary>
     public void Setup()
@@ -128,6 +133,8 @@ public sealed partial class UIManager : Component, ILevelIndicator
         Show(secondChance, false);
         Show(secondChanceTryAgain, false);
         ApplyStoredSwitches();
+        Show(pauseMenu, false);
+        Show(pauseButton, false);
         UpdateCrystalUI();
         CloseBestscore();
         UpdateScore(GameSceneManager.ScoreNow);
@@ -159,6 +166,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
         isTutorialMenuPressed = false;
         GameSceneManager.CurrentlyIsPlay = true;
         Show(mainMenu, false);
+        Show(pauseButton, true);
         gm.StartGame();
     }
 
@@ -181,6 +189,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
         Show(crystalWrapper, false);
         Show(topBar, false);
         Show(mainMenu, false);
+        Show(pauseButton, true);
         GameManager.InstanceOrNull?.StartGame();
         ShowDragTutorial();
     }
@@ -253,6 +262,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
     /// <summary>The end-of-attempt panel with "P% completed!", P the highest progress of the scene, at most 99.</summary>
     public void ShowGameOverWindow()
     {
+        Show(pauseButton, false);
         Show(restartBtn, true);
         Show(gameOver, true);
         if (reachedText == null) return;
@@ -301,6 +311,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
 
     public void ShowGameFinishWindow()
     {
+        Show(pauseButton, false);
         Show(restartBtn, true);
         Show(gameOver, true);
         if (reachedText == null) return;

@@ -29,8 +29,8 @@ public class StartPathTests : LevelTestBase
         float startY = gm.startingPoint.transform.position.Y;
         gm.main.transform.position = p with { Y = startY + 0.5f * (finish.transform.position.Y - startY) };
         gm.sticked = false;
-        UI.UIManager.Instance.UpdateProgressLevel();
-        Assert.Equal(0.5f, UI.UIManager.Instance.levelProgress, 3);
+        Zupplo.Game.UI.UIManager.Instance.UpdateProgressLevel();
+        Assert.Equal(0.5f, Zupplo.Game.UI.UIManager.Instance.levelProgress, 3);
     }
 
     [Theory]

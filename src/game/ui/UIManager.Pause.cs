@@ -1,0 +1,98 @@
+using Zupplo.Engine;
+using Zupplo.Game.Core;
+
+namespace Zupplo.Game.UI;
+
+// Pausing a climb (the HUD's pause button, the host's pause and back commands, the window going to
+// the background) and the back command closing the top overlay.
+public sealed partial class UIManager
+{
+    /// <summary>The pause overlay and the HUD button that opens it (shown while an attempt runs).</summary>
+    public GameObject? pauseMenu, pauseButton;
+
+    [NonSerialized] bool paused;
+
+    public bool IsPaused => paused;
+
+    /// <summary>An attempt is running and nothing else holds the screen: the moment a pause makes sense.</summary>
+    bool CanPause()
+    {
+        var gm = GameManager.InstanceOrNull;
+        return GameSceneManager.CurrentlyIsPlay && gm != null && !gm.gameIsDone && !IsShown(mainMenu) && !IsShown(storeLayout)
+            && !IsShown(settingsMenu) && !IsShown(temporaryReviveCounterLayout) && !IsShown(gameOver);
+    }
+
+    /// <summary>The HUD's pause button.</summary>
+    public void PauseClicked()
+    {
+        TriggerClickSound();
+        Pause();
+    }
+
+    /// <summary>Freezes the climb under the pause overlay.</summary>
+    public void Pause()
+    {
+        if (paused || !CanPause()) return;
+        paused = true;
+        var gm = GameManager.Instance;
+        gm.isPause = true;
+        Time.timeScale = 0f;
+        Show(pauseMenu, true);
+    }
+
+    public void ResumeClicked()
+    {
+        TriggerClickSound();
+        Resume();
+    }
+
+    public void Resume()
+    {
+        if (!paused) return;
+        paused = false;
+        Time.timeScale = 1f;
+        var gm = GameManager.InstanceOrNull;
+        if (gm != null) gm.isPause = false;
+        Show(pauseMenu, false);
+    }
+
+    /// <summary>The pause overlay's way back to the menu: the attempt is given up (a new run starts there).</summary>
+    public void QuitToMenuClicked()
+    {
+        TriggerClickSound();
+        if (!paused) return;
+        Resume();
+        ResetGameState();
+        ReloadLevel();
+    }
+
+    /// <summary>Per frame, from <see cref="Update"/>: back closes the top overlay or pauses; pause toggles.</summary>
+    void HandleNavigation()
+    {
+        var nav = World.Navigation;
+        if (nav.WasRequested(NavigationCommand.Pause))
+        {
+            nav.Consume(NavigationCommand.Pause);
+            if (paused) Resume(); else Pause();
+        }
+        if (!nav.WasRequested(NavigationCommand.Back)) return;
+        if (IsShown(settingsMenu)) { TriggerClickSound(); Show(settingsMenu, false); }
+        else if (IsShown(storeLayout)) CloseStoreClicked();
+        else if (paused) Resume();
+        else if (CanPause()) Pause();
+        else return;
+        nav.Consume(NavigationCommand.Back);
+    }
+
+    /// <summary>The window went to the background: a running climb waits under the pause overlay.</summary>
+    protected override void OnApplicationPause(bool pausedByHost)
+    {
+        if (pausedByHost) Pause();
+    }
+
+    /// <summary>A scene load ends the pause with the scene (the time scale is global).</summary>
+    protected override void OnDestroy()
+    {
+        if (paused) Time.timeScale = 1f;
+    }
+}
