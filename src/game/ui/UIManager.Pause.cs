@@ -89,10 +89,4 @@ public sealed partial class UIManager
     {
         if (pausedByHost) Pause();
     }
-
-    /// <summary>A scene load ends the pause with the scene (the time scale is global).</summary>
-    protected override void OnDestroy()
-    {
-        if (paused) Time.timeScale = 1f;
-    }
 }

@@ -154,7 +154,7 @@ public sealed partial class UIManager
     protected override void OnDestroy()
     {
         // The time scale belongs to the world and outlives the scene.
-        if (revivePauseHoldsTime) World.Time.timeScale = 1f;
+        if (revivePauseHoldsTime || paused) World.Time.timeScale = 1f;
     }
 
     /// <summary>
