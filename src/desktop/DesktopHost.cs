@@ -50,9 +50,9 @@ public static class DesktopHost
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
         var config = ConfigFile.Load(folders.Config, world.Log);
-        DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable);
         var ads = CreateAds(world, config.HouseAds, options);
         if (replay != null) RunReplay.Restore(replay, world.Services);
+        var finishServices = DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable, realReminders: replay == null);
         var start = StartOptions(options) with { Config = config.Game, Seed = seed };
         if (replay != null) start = start with { Tower = replay.Tower, Level = null };
         GameSetup.Configure(world, start);
@@ -105,6 +105,7 @@ public static class DesktopHost
             renderer.Dispose();
             WindowPlacement.Store(world.Services.Preferences);
             Raylib.CloseWindow();
+            finishServices();
             world.Services.Preferences.Save();
         }
     }
