@@ -107,6 +107,7 @@ public static class DesktopHost
             Raylib.CloseWindow();
             finishServices();
             world.Services.Preferences.Save();
+            world.Log.Info($"Pointer: {world.Pointer.PressCount} presses, {world.Pointer.ReleaseCount} releases reached the game");
         }
     }
 
@@ -193,12 +194,17 @@ public static class DesktopHost
         int appliedRate = int.MinValue;
         var autoPlayer = options.AutoPlay ? new AutoPlayer(world) : null;
         var keys = new DesktopInput();
+        using var mouse = new Input.MouseButtons(world.Log);
+        // SIGTERM (a logout, a service manager) and Ctrl+C close the window like its close button: saves are flushed.
+        bool quitRequested = false;
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
         // Esc belongs to the game (it closes overlays); quitting is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         bool focused = true, minimized = false;
         frames = 0;
         bool captured = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !quitRequested)
         {
             if (replay != null && frames >= replay.Frames.Count) break;
             stats?.BeginFrame();
@@ -233,8 +239,7 @@ public static class DesktopHost
             {
                 dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 keys.Update(world, dt);
-                if (!keys.OwnsPointer)
-                    world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
+                if (!keys.OwnsPointer) mouse.Feed(world.Pointer, box.WindowToViewport(Raylib.GetMousePosition()));
                 if (keys.FullscreenToggleRequested) WindowPlacement.ToggleFullscreen();
             }
             recorder?.Frame(dt);

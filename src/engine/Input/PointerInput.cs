@@ -26,6 +26,9 @@ public sealed class PointerInput
     public bool IsHeld { get; private set; }
     public bool WentUp { get; private set; }
     public Vector2 ViewportPosition { get; private set; } = new(0.5f, 0.5f);
+    /// <summary>Presses and releases the game has seen since the start (for diagnostics of lost clicks).</summary>
+    public int PressCount { get; private set; }
+    public int ReleaseCount { get; private set; }
 
     /// <summary>Host side: sees every raw state before the game does; null lets all of it through.</summary>
     public IPointerFilter? Filter { get; set; }
@@ -63,12 +66,12 @@ public sealed class PointerInput
         if (IsHeld && upEdges > 0)
         {
             // A release, even one followed by a new press, ends the old press in a frame of its own.
-            WentUp = true; IsHeld = false; upEdges--;
+            WentUp = true; IsHeld = false; upEdges--; ReleaseCount++;
         }
         else if (!IsHeld && downEdges > 0)
         {
             // A tap shorter than a frame: down this frame, up the next.
-            WentDown = true; IsHeld = true; downEdges--;
+            WentDown = true; IsHeld = true; downEdges--; PressCount++;
         }
         else IsHeld = rawDown;
     }
