@@ -57,10 +57,10 @@ public class QuickClickTests(ITestOutputHelper output)
             Assert.Equal(m.Groups[1].Value, m.Groups[2].Value); // none left held
             var worst = Regex.Match(stats, @"frame [\d.]+ ms mean, ([\d.]+) ms worst");
             double worstMs = worst.Success ? double.Parse(worst.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-            // Clicks closer together than a frame count as one by design; only a machine too loaded to draw a
-            // frame between two clicks excuses a missing one.
-            if (worstMs < Spacing) Assert.Equal("10", m.Groups[1].Value);
-            else output.WriteLine($"frames up to {worstMs} ms apart, longer than the {Spacing} ms between clicks: {m.Groups[1].Value} of 10 counted");
+            // A click takes two frames (press, then release) and clicks queued faster than that merge by design;
+            // only a machine too loaded to draw two frames between two clicks excuses a missing one.
+            if (2 * worstMs < Spacing) Assert.Equal("10", m.Groups[1].Value);
+            else output.WriteLine($"frames up to {worstMs} ms apart, too slow for clicks {Spacing} ms apart: {m.Groups[1].Value} of 10 counted");
             Assert.NotEqual("0", m.Groups[1].Value);
         }
         finally
