@@ -32,6 +32,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float measuredAt = -1f;
         public Vector2 measured;
         public int lastUsedFrame;
+        // The type size a shrink-to-fit label was fitted to, for a base size and a box.
+        public float fitBase = -1f, fitWidth, fitHeight, fitted;
     }
 
     enum Shape { Rectangle, Rounded, Circle, Ring, Crystal, Play, Star }
@@ -243,6 +245,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.SetTextLineSpacing(lineSpacing);
         fixed (byte* p = label.utf8)
         {
+            if (text.shrinkToFit && rec.Width > 0f && rec.Height > 0f)
+            {
+                if (label.fitBase != size || label.fitWidth != rec.Width || label.fitHeight != rec.Height || label.measuredAt < 0f)
+                {
+                    label.fitted = FitSize(font, p, size, rec.Width, rec.Height);
+                    (label.fitBase, label.fitWidth, label.fitHeight) = (size, rec.Width, rec.Height);
+                }
+                size = label.fitted;
+                spacing = size * 0.02f;
+                Raylib.SetTextLineSpacing((int)MathF.Round(size * 0.15f));
+            }
             if (label.measuredAt != size)
             {
                 label.measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
@@ -254,6 +267,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             var color = RaylibConvert.ToRaylib(text.color, item.alpha);
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
         }
+    }
+
+    /// <summary>The largest type size up to <paramref name="size"/> whose text fits the box (measured, then checked once more after rounding).</summary>
+    static float FitSize(Font font, byte* p, float size, float width, float height)
+    {
+        for (int tries = 0; tries < 4; tries++)
+        {
+            var m = Raylib.MeasureTextEx(font, (sbyte*)p, size, size * 0.02f);
+            float scale = MathF.Min(m.X > width ? width / m.X : 1f, m.Y > height ? height / m.Y : 1f);
+            if (scale >= 1f) return size;
+            size = MathF.Max(1f, MathF.Floor(size * scale * 0.98f));
+        }
+        return size;
     }
 
     void Encode(Label label, ReadOnlySpan<char> s)

@@ -42,6 +42,11 @@ public sealed class Text : Graphic
     }
 
     public int fontSize = 40;
+    /// <summary>
+    /// The type shrinks below <see cref="fontSize"/> as far as the text needs to stay inside its rect
+    /// (counters that can grow to ten digits); it never grows above it.
+    /// </summary>
+    public bool shrinkToFit;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public FontStyle fontStyle = FontStyle.Normal;
 

@@ -32,6 +32,7 @@ internal static class MenuScreens
         Label(best, "Caption", "BEST SCORE", Caption, new Vector2(0f, 38f), new Vector2(400f, Caption + 8f), InkMuted);
         ui.mainMenuBestscoreWrapper = best.gameObject;
         ui.mainmenuBestscoreText = Label(best, "Score", "0", Heading, new Vector2(0f, -22f), new Vector2(400f, Heading + 10f));
+        ui.mainmenuBestscoreText.shrinkToFit = true;
 
         var (hint, _) = ShadowedLabel(menu, "Hint", "HOLD AND DRAG DOWN TO PLAY", Body, new Vector2(0f, -100f), new Vector2(1000f, Body + 20f));
         Pulse(hint);

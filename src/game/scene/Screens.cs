@@ -92,13 +92,16 @@ public static class Screens
         ui.levelEnd = Badge(top, "LevelEnd", 400f, Ink, Dark, out ui.levelEndText);
 
         ui.scoreText = Label(canvas, "Score", "0", Title, new Vector2(0f, -380f), new Vector2(1000f, Title + 20f), anchor: Top);
+        // Counters run up to ten digits: the type shrinks rather than leave its box.
+        ui.scoreText.shrinkToFit = true;
     }
 
     /// <summary>A level badge: a pill with its number on the first child.</summary>
     static Image Badge(Component parent, string name, float x, Color color, Color numberColor, out Text? number)
     {
         var badge = Shape(parent, name, "rounded", color, new Vector2(x, 0f), new Vector2(170f, 104f));
-        number = Label(badge, "Number", "1", Body, Vector2.Zero, new Vector2(170f, 104f), numberColor);
+        number = Label(badge, "Number", "1", Body, Vector2.Zero, new Vector2(150f, 96f), numberColor);
+        number.shrinkToFit = true;
         return badge;
     }
 
@@ -110,6 +113,7 @@ public static class Screens
         Shape(wrapper, "Back", "rounded", Glass, Vector2.Zero, new Vector2(300f, 88f));
         Shape(wrapper, "Icon", "crystal", new Color(0.55f, 0.92f, 1f), new Vector2(105f, 0f), new Vector2(54f, 60f));
         ui.crystalText = Label(wrapper, "Amount", "0", Body, new Vector2(-30f, 0f), new Vector2(220f, 70f), align: TextAnchor.MiddleRight);
+        ui.crystalText.shrinkToFit = true;
         ui.crystalWrapper = wrapper.gameObject;
 
         var fps = Label(canvas, "FPS", "", Caption, new Vector2(Margin + 130f, Margin + 30f), new Vector2(260f, 50f), InkMuted,

@@ -95,7 +95,7 @@ public sealed partial class UIManager : Component, ILevelIndicator
     protected override void Start()
     {
         levelStartText?.SetNumber(LevelManager.currentLevel);
-        levelEndText?.SetNumber(LevelManager.currentLevel + 1);
+        levelEndText?.SetNumber(Mathx.SaturatingAdd(LevelManager.currentLevel, 1));
         Setup();
         var gm = GameManager.InstanceOrNull;
         if (GameSceneManager.CurrentlyIsPlay)
