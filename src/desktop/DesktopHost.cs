@@ -235,6 +235,17 @@ public static class DesktopHost
                 autoPlayer.BeforeFrame();
                 dt = PointerScript.FrameTime;
             }
+            else if (renderer.Ads is { Card: not HouseAdvertising.CardKind.None } card)
+            {
+                // A card up takes the keys; none of them waits to reach the game once it closes.
+                dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                bool pad = Raylib.IsGamepadAvailable(0);
+                card.HandleKeys(Raylib.IsKeyPressed(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)),
+                    Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+                    || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)));
+                while (Raylib.GetKeyPressed() != 0) { }
+                world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
+            }
             else
             {
                 dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);

@@ -196,6 +196,17 @@ public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter
         return game;
     }
 
+    /// <summary>
+    /// The keyboard or a gamepad while a card is up (a card takes every key): back closes it once it
+    /// can be closed (a rewarded card early, without the reward); activate closes an interstitial
+    /// once it can be closed and collects an earned reward.
+    /// </summary>
+    public void HandleKeys(bool back, bool activate)
+    {
+        if (Card == CardKind.Interstitial && CloseButtonShown && (back || activate)) Close(RewardedResult.Skipped);
+        else if (Card == CardKind.Rewarded && (back || (activate && RewardEarned))) Close(RewardEarned ? RewardedResult.Finished : RewardedResult.Skipped);
+    }
+
     Button ButtonAt(Vector2 pixel)
     {
         if (CloseButtonShown && HouseAdLayout.CloseHit.Contains(pixel)) return Button.Close;

@@ -47,9 +47,12 @@ internal sealed unsafe class HouseAdOverlay
     ];
     readonly byte[] supportTitle = Encode("Support the game");
     readonly byte[][] supportBody = Lines("Thanks for watching! Short breaks\nlike this keep Zupplo free to play.");
-    readonly byte[] earlyNote = Encode("Closing early gives no reward");
+    readonly byte[] earlyNote = Encode("Closing early (\u2715 or Esc) gives no reward");
+    readonly byte[] collectKeys = Encode("Enter or Space collects it");
+    readonly byte[] closeKeys = Encode("\u2715, Esc or Enter closes this card");
     readonly byte[] earned = Encode("Reward earned!");
     readonly byte[] collect = Encode("Collect");
+    readonly byte[] checkMark = Encode("\u2713");
     readonly byte[] paused = Encode("Paused while the window is in the background");
     readonly byte[] closeMark = Encode("\u2715");
     readonly byte[][] numbers = new byte[(int)HouseAdsSettings.MaxSeconds + 1][];
@@ -123,7 +126,11 @@ internal sealed unsafe class HouseAdOverlay
         DrawPicture(c.X + c.W * 0.5f, c.Y + 270f);
         var tip = tips[(ads.CardsShown - 1 + tips.Length) % tips.Length];
         DrawLines(font, tip, c.X + c.W * 0.5f, c.Y + 410f, 25f, InkDark);
-        if (ads.CloseButtonShown) DrawCloseButton(font, InkDark);
+        if (ads.CloseButtonShown)
+        {
+            DrawCloseButton(font, InkDark);
+            DrawCentered(font, closeKeys, c.X + c.W * 0.5f, c.Y + c.H - 60f, 18f, InkSoft);
+        }
         else
         {
             // Until the close button comes, the seconds it still takes.
@@ -161,10 +168,12 @@ internal sealed unsafe class HouseAdOverlay
         if (share > 0f) Raylib.DrawRing(ring, inner, outer, -90f, -90f + 360f * share, 64, ads.RewardEarned ? Green : Amber);
         if (ads.RewardEarned)
         {
-            DrawCentered(font, earned, cx, ring.Y - 16f, 30f, Green);
+            DrawCentered(font, checkMark, cx, ring.Y - 50f, 96f, Green);
+            DrawCentered(font, earned, cx, ring.Y + outer + 12f, 28f, Green);
             var button = HouseAdLayout.Collect;
             Raylib.DrawRectangleRounded(Rec(button), 0.5f, 8, Green);
             DrawCentered(font, collect, button.X + button.W * 0.5f, button.Y + 17f, 34f, White);
+            DrawCentered(font, collectKeys, cx, button.Y - 34f, 18f, InkSoft);
         }
         else
         {

@@ -187,6 +187,36 @@ public class HouseAdvertisingTests
     }
 
     [Fact]
+    public void Keys_close_a_card_only_as_its_buttons_would()
+    {
+        var ads = Ready(new HouseAdsSettings { LoadSeconds = 0.5, CloseAfterSeconds = 2, RewardedSeconds = 3 });
+        int closed = 0;
+        ads.ShowInterstitial(() => closed++);
+        ads.HandleKeys(back: true, activate: true);
+        Assert.Equal(HouseAdvertising.CardKind.Interstitial, ads.Card); // no close button yet
+        ads.Tick(2.1);
+        ads.HandleKeys(back: false, activate: true);
+        ads.Tick(0.016);
+        Assert.Equal(1, closed);
+
+        var results = new List<RewardedResult>();
+        ads.LoadRewarded(_ => { });
+        ads.Tick(1);
+        ads.ShowRewarded(results.Add);
+        ads.HandleKeys(back: false, activate: true); // nothing earned yet
+        ads.Tick(1);
+        ads.HandleKeys(back: true, activate: false);
+        ads.Tick(0.016);
+        ads.LoadRewarded(_ => { });
+        ads.Tick(1);
+        ads.ShowRewarded(results.Add);
+        ads.Tick(3.1);
+        ads.HandleKeys(back: false, activate: true);
+        ads.Tick(0.016);
+        Assert.Equal([RewardedResult.Skipped, RewardedResult.Finished], results);
+    }
+
+    [Fact]
     public void A_press_begun_on_a_card_or_the_banner_never_reaches_the_game()
     {
         var ads = Ready();
