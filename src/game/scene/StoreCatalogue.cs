@@ -17,11 +17,22 @@ internal static class StoreCatalogue
 
     const float R = Rig.BallRadius;
 
+    // The models' meshes are assets that nothing changes: made once for the process, so a scene
+    // reload neither rebuilds nor re-uploads them.
+    static class Meshes
+    {
+        public static readonly Mesh Sphere = Mesh.CreateSphere(28);
+        public static readonly Mesh Cylinder = Mesh.CreateCylinder(24);
+        public static readonly Mesh Pip = Mesh.CreateSphere(10);
+        public static readonly Mesh Gem = FacetedGem();
+        public static readonly Mesh Ring = FlatRing(0.66f, 48);
+    }
+
     public static void Fill(StoreManager store, Palette palette)
     {
         var world = store.World;
-        var sphere = Mesh.CreateSphere(28);
-        var gem = FacetedGem();
+        var sphere = Meshes.Sphere;
+        var gem = Meshes.Gem;
 
         Ball("_b0", 0, "Classic", palette, new Color(0.12f, 0.48f, 0.94f), rend => Sphere(rend, sphere, palette.ball));
         Ball("_b1", 100, "Cherry", palette, new Color(1f, 0.3f, 0.35f), rend => Sphere(rend, sphere, Lit("Cherry", 0.88f, 0.1f, 0.16f, metallic: 0.25f)));
@@ -130,8 +141,8 @@ internal static class StoreCatalogue
     // A pill, half orange and half white; as a tall ball it tumbles end over end in the picture plane.
     static void Capsule(Transform rend)
     {
-        var cylinder = Mesh.CreateCylinder(24);
-        var sphere = Mesh.CreateSphere(24);
+        var cylinder = Meshes.Cylinder;
+        var sphere = Meshes.Sphere;
         var top = Lit("CapsuleTop", 1f, 0.5f, 0.12f);
         var bottom = Lit("CapsuleBottom", 0.97f, 0.96f, 0.93f);
         float w = R * 1.5f, half = R * 0.75f;
@@ -147,7 +158,7 @@ internal static class StoreCatalogue
         float s = R * 1.75f;
         Palette.AddVisual(rend, "cube", palette.box, Lit("Dice", 0.97f, 0.97f, 0.98f), Vector3.Zero, new Vector3(s));
         var pip = Lit("Pip", 0.1f, 0.1f, 0.16f);
-        var pipMesh = Mesh.CreateSphere(10);
+        var pipMesh = Meshes.Pip;
         float h = s * 0.5f, o = s * 0.26f, d = s * 0.2f;
         Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, [Vector2.Zero]);
         Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, [new(-o, -o), new(-o, 0), new(-o, o), new(o, -o), new(o, 0), new(o, o)]);
@@ -168,7 +179,7 @@ internal static class StoreCatalogue
     static void Ringed(Transform rend, Mesh sphere, Palette palette)
     {
         Palette.AddVisual(rend, "planet", sphere, Lit("Planet", 0.93f, 0.7f, 0.42f), Vector3.Zero, new Vector3(R * 1.85f));
-        var ring = Palette.AddVisual(rend, "ring", FlatRing(0.66f, 48), Lit("Ring", 0.7f, 0.6f, 0.85f), Vector3.Zero, new Vector3(R * 2.9f));
+        var ring = Palette.AddVisual(rend, "ring", Meshes.Ring, Lit("Ring", 0.7f, 0.6f, 0.85f), Vector3.Zero, new Vector3(R * 2.9f));
         ring.transform.localRotation = Mathx.Euler(-26f, 0f, 16f);
     }
 
