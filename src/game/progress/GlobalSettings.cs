@@ -79,14 +79,17 @@ public sealed class GlobalSettings : Component
         LEVEL_PLAY_COUNTER = prefs.GetInt(LEVEL_PLAY_COUNTER_INFO, 0);
         CURRENT_BEST_SCORE = prefs.GetInt(CURRENT_BEST_SCORE_INFO, 0);
         CURRENT_LEVEL = prefs.GetInt(CURRENT_LEVEL_INFO, 1);
+        bool repaired = false;
         if (CURRENT_LEVEL < 1)
         {
             World.Log.Warn($"Saved level {CURRENT_LEVEL} is below the first level; playing level 1");
             CURRENT_LEVEL = 1;
+            repaired = true;
         }
         CRYSTAL_AMOUNT = prefs.GetInt(CRYSTAL_AMOUNT_INFO, 0);
         OWNED_ITEMS = prefs.GetString(OWNED_ITEMS_INFO, OwnedItemsJson.DefaultRecord);
-        ParseOwnedItems();
+        // A repaired value is stored at once, so the next start reads it quietly.
+        if (!ParseOwnedItems() || repaired) Save();
     }
 
     /// <summary>
@@ -139,7 +142,7 @@ public sealed class GlobalSettings : Component
     }
 
     // Lists handed out earlier stop being the store's: both are replaced.
-    void ParseOwnedItems()
+    bool ParseOwnedItems()
     {
         var log = World.Log;
         string? problem = OwnedItemsJson.TryRead(OWNED_ITEMS, out var balls, out var poles, note => log.Warn("Owned items: " + note));
@@ -152,8 +155,8 @@ public sealed class GlobalSettings : Component
         }
         ownedBalls = balls;
         ownedPoles = poles;
-        // Keeps the text aside and stores the default record in its place, so the next start reads quietly.
-        if (problem != null) Save();
+        // False when the text was damaged: the next save keeps it aside and stores the default record in its place.
+        return problem == null;
     }
 
     void ConvertOwnedItemsToJsonString() => OWNED_ITEMS = OwnedItemsJson.Write(ownedBalls, ownedPoles);
