@@ -22,6 +22,8 @@ public static class LevelFile
     public const int MaxPlacements = 2 * MaxTotalPlatform + 8;
     public const int MaxBoosters = 16;
     public const float MaxCoordinate = 1e6f;
+    /// <summary>Characters of the longest record the limits above allow, with room to spare; longer text is not parsed at all.</summary>
+    public const int MaxTextLength = 256 * 1024;
 
     static readonly JsonWriterOptions writerOptions = new()
     {
@@ -73,6 +75,11 @@ public static class LevelFile
     public static bool TryParse(string text, out Level level, out string error)
     {
         level = new Level();
+        if (text.Length > MaxTextLength)
+        {
+            error = $"{text.Length} characters, longer than any tower's record ({MaxTextLength})";
+            return false;
+        }
         try
         {
             using var doc = JsonDocument.Parse(text);

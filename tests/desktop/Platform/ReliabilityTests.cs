@@ -52,7 +52,7 @@ public sealed class ReliabilityTests : IDisposable
         { Damage.LevelFifo, "a FIFO, not a regular file", 1, (6, 120, 900), false },
         { Damage.LevelLinkToDevZero, "a character device, not a regular file", 1, (6, 120, 900), false },
         { Damage.LevelOversized, "larger than any save can be", 1, (6, 120, 900), false },
-        { Damage.Level20000Placements, "placements, more than any tower has", 1, (6, 120, 900), false },
+        { Damage.Level20000Placements, "longer than any tower's record", 1, (6, 120, 900), false },
         { Damage.LevelDamagedBackupSameLevel, "restored from its backup", 1, (6, 120, 900), true },
     };
 
