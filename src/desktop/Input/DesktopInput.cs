@@ -63,6 +63,7 @@ public sealed class DesktopInput
                         (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
         if (!bendKeys) waitForRelease = false;
 
+        if (enter && !alt && ui is { FocusVisible: false }) world.Navigation.Raise(NavigationCommand.Activate);
         if (ui != null && !pointer.IsDown)
         {
             if (KeyPressed(KeyboardKey.Tab))

@@ -64,6 +64,7 @@ public static class GameScene
         SecondChanceFlow.Bind(ui, buttons);
 
         // The leaderboard and rating prompt that the desktop's services show.
-        ServicePanels.Build(world);
+        // Back closes them before anything else: they sit over every other screen.
+        ui.serviceOverlays = ServicePanels.Build(world);
     }
 }

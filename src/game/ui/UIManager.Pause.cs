@@ -9,6 +9,8 @@ public sealed partial class UIManager
 {
     /// <summary>The pause overlay and the HUD button that opens it (shown while an attempt runs).</summary>
     public GameObject? pauseMenu, pauseButton;
+    /// <summary>The leaderboard and rating prompt the desktop's services show; back closes them first.</summary>
+    public ServiceOverlays? serviceOverlays;
 
     [NonSerialized] bool paused;
 
@@ -76,7 +78,9 @@ public sealed partial class UIManager
             if (paused) Resume(); else Pause();
         }
         if (!nav.WasRequested(NavigationCommand.Back)) return;
-        if (IsShown(settingsMenu)) { TriggerClickSound(); Show(settingsMenu, false); }
+        if (serviceOverlays is { ReviewShown: true }) serviceOverlays.CloseReview();
+        else if (serviceOverlays is { LeaderboardShown: true }) serviceOverlays.CloseLeaderboard();
+        else if (IsShown(settingsMenu)) { TriggerClickSound(); Show(settingsMenu, false); }
         else if (IsShown(storeLayout)) CloseStoreClicked();
         else if (paused) Resume();
         else if (CanPause()) Pause();
@@ -88,5 +92,14 @@ public sealed partial class UIManager
     protected override void OnApplicationPause(bool pausedByHost)
     {
         if (pausedByHost) Pause();
+    }
+
+    /// <summary>
+    /// The window lost the focus (another window in front): the same. Coming back resumes nothing by
+    /// itself; the player picks it up with Resume, back or pause.
+    /// </summary>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) Pause();
     }
 }

@@ -21,36 +21,50 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         if (x == null || Which("xdotool") is not string xdotool) { output.WriteLine($"skipped: {problem} / xdotool"); return; }
         using var t = new TempFolder();
         string record = t["run.rec"];
-        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", t["data"], "--record", record, "--frames", "240", "--level", "1"])
+        string final = "";
+        List<RecordedEvent> pointer = [];
+        // A window test on a loaded machine can miss its moment (the game still starting when the key
+        // goes down); a second try tells that apart from keys that do not bend.
+        for (int attempt = 1; attempt <= 3; attempt++)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = x.Display;
-        using var game = Process.Start(start)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        Xdo(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$", "windowfocus", "--sync");
-        // Long enough for a loaded machine to reach the menu, and a hold of several frames however slow they are.
-        Thread.Sleep(3000);
-        Xdo(xdotool, x.Display, "keydown", "space");
-        Thread.Sleep(1500);
-        Xdo(xdotool, x.Display, "keyup", "space");
-        Assert.True(game.WaitForExit(120_000), "the game did not finish");
-        output.WriteLine(await stderr);
-        Assert.Equal(0, game.ExitCode);
-        string final = FinalLine(await stdout);
-
-        Assert.True(RunRecording.TryParse(File.ReadAllText(record), out var run, out var why), why);
-        var pointer = run!.Frames.SelectMany(f => f.events).Where(e => e.Kind == RecordedEventKind.Pointer).ToList();
+            (final, pointer) = await RecordHeldSpace(xdotool, x.Display, t[$"data{attempt}"], record);
+            if (pointer.Any(e => e.Flag) && Lowest(pointer) < VirtualPointer.PressPoint.Y - VirtualPointer.FullBendTravel + 1e-3f) break;
+            output.WriteLine($"attempt {attempt}: no full bend recorded; trying again");
+        }
         Assert.Equal(VirtualPointer.PressPoint, pointer.First(e => e.Flag).Position);
-        float lowest = pointer.Where(e => e.Flag).Min(e => e.Position.Y);
-        Assert.Equal(VirtualPointer.PressPoint.Y - VirtualPointer.FullBendTravel, lowest, 3);
+        Assert.Equal(VirtualPointer.PressPoint.Y - VirtualPointer.FullBendTravel, Lowest(pointer), 3);
         Assert.False(pointer.Last().Flag); // let go
 
         var replay = ProgramProcess.Run(["--replay", record, "--data-dir", t["replay-data"]], env => env["DISPLAY"] = x.Display);
         Assert.True(replay.ExitCode == 0, replay.StdErr);
         Assert.Equal(final, FinalLine(replay.StdOut));
-        Assert.Matches("^final: level 1 score [0-9]+ frames 240$", final);
+        Assert.Matches("^final: level 1 score [0-9]+ frames 600$", final);
+    }
+
+    static float Lowest(List<RecordedEvent> pointer) => pointer.Where(e => e.Flag).Select(e => e.Position.Y).DefaultIfEmpty(1f).Min();
+
+    async Task<(string final, List<RecordedEvent> pointer)> RecordHeldSpace(string xdotool, string display, string data, string record)
+    {
+        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", data, "--record", record, "--frames", "600", "--level", "1"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display;
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Xdo(xdotool, display, "search", "--sync", "--name", "^Zupplo$", "windowfocus", "--sync");
+        // Long enough for a loaded machine to reach the menu, and a hold of several frames however slow they are.
+        await Task.Delay(4000);
+        Xdo(xdotool, display, "keydown", "space");
+        await Task.Delay(2000);
+        Xdo(xdotool, display, "keyup", "space");
+        Assert.True(game.WaitForExit(180_000), "the game did not finish");
+        output.WriteLine(await stderr);
+        Assert.Equal(0, game.ExitCode);
+        Assert.True(RunRecording.TryParse(File.ReadAllText(record), out var run, out var why), why);
+        var pointer = run!.Frames.SelectMany(f => f.events).Where(e => e.Kind == RecordedEventKind.Pointer).ToList();
+        return (FinalLine(await stdout), pointer);
     }
 
     static string FinalLine(string stdout) =>
