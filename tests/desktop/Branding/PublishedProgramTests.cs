@@ -9,6 +9,7 @@ namespace Zupplo.Desktop.Tests.Branding;
 /// The published build: self-contained, so it starts from a copied folder with no .NET on the PATH,
 /// and its desktop entry points at wherever it was copied.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public class PublishedProgramTests(ITestOutputHelper output)
 {
     [Fact]

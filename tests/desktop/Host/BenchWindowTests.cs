@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Zupplo.Desktop.Tests.Host;
 
 /// <summary>The benchmark's window figures under a private Xvfb: each comes out as a number.</summary>
+[Collection(RealWindowCollection.Name)]
 public class BenchWindowTests(ITestOutputHelper output)
 {
     [Fact]

@@ -9,7 +9,7 @@ namespace Zupplo.Desktop.Tests.Host;
 /// between two frames; every one must still reach the game as a press and a release. Needs Xvfb
 /// and xdotool (CI installs both); without them it returns early with a note.
 /// </summary>
-[Collection(nameof(QuickClickTests))]
+[Collection(RealWindowCollection.Name)]
 public class QuickClickTests(ITestOutputHelper output)
 {
     const int Spacing = 300;
@@ -85,6 +85,3 @@ public class QuickClickTests(ITestOutputHelper output)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
 }
 
-/// <summary>Timing-sensitive: runs alone, after the parallel tests, so other windows do not slow its frames.</summary>
-[CollectionDefinition(nameof(QuickClickTests), DisableParallelization = true)]
-public sealed class QuickClickCollection;

@@ -7,6 +7,7 @@ namespace Zupplo.Desktop.Tests.Host;
 /// ball or pole, rendered from the catalogue (a blue ball on the first ball tile, a red one on the
 /// second; a cream pole, then a red one).
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public class StoreWindowTests(ITestOutputHelper output)
 {
     // Centres of the first two tiles' pictures in the 540 × 960 screenshot.

@@ -9,6 +9,7 @@ namespace Zupplo.Desktop.Tests.Host;
 /// window's size with a picture in it, +x shows on the right, and steady frames allocate nothing.
 /// Without Xvfb installed these return early with a note (CI installs it).
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public class WindowTests(ITestOutputHelper output)
 {
     [Fact]

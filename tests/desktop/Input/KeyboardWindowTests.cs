@@ -12,6 +12,7 @@ namespace Zupplo.Desktop.Tests.Input;
 /// Real key events (xdotool) into the real window under Xvfb. The run is recorded, which shows what
 /// the keys gave the game, and replayed, which must end the same way.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public class KeyboardWindowTests(ITestOutputHelper output)
 {
     [Fact]
