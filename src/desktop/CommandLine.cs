@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public bool AutoPlay { get; set; }
     /// <summary>House advertisement settings ("fill=0.7,load=1.5,init=ok") over the configuration file's.</summary>
     public string? Ads { get; set; }
+    /// <summary>Write a PNG of every kind of platform under several world colourings, then exit.</summary>
+    public string? ContactSheet { get; set; }
     public bool Help { get; set; }
     /// <summary>Show reminder N (what a reminder's timer runs), then exit.</summary>
     public int? SendReminder { get; set; }
@@ -78,6 +80,7 @@ public static class CommandLine
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
         new("--ads", ValueKind.AdsSpec, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SpecHelp}", (o, v) => o.Ads = (string)v!),
+        new("--contact-sheet", ValueKind.Text, "FILE", "write a PNG of every kind of platform under three world colourings and exit", (o, v) => o.ContactSheet = (string)v!),
         new("--stats", ValueKind.None, "", "print the start-up stages at the first frame, and frame times and allocations at exit", (o, _) => o.Stats = true),
         new("--record", ValueKind.Text, "FILE", "write the run's input to FILE, to replay it later", (o, v) => o.Record = (string)v!),
         new("--replay", ValueKind.Text, "FILE", "play a recorded run back (your saves are not touched)", (o, v) => o.Replay = (string)v!),

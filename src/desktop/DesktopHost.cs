@@ -71,6 +71,10 @@ public static class DesktopHost
         }
         startup?.Mark("window");
 
+        var icon = GameArt.CreateIcon(64);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+
         var renderer = new Renderer { Ads = ads };
         var audio = new RaylibAudioOutput();
         var stats = options.Stats ? new FrameStats() : null;

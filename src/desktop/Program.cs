@@ -35,6 +35,7 @@ public static class Program
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
+        if (options.ContactSheet != null) return ContactSheetWriter.Run(options, options.ContactSheet, Console.Out, Console.Error);
         return DesktopHost.Run(options, Console.Out, Console.Error);
     }
 

@@ -22,6 +22,8 @@ internal sealed unsafe class MeshCache : IDisposable
         public bool expanded;
         public int lastUsedFrame;
         public float minY, maxY;
+        /// <summary>The unit box: the shader dresses its faces by their own extent.</summary>
+        public bool box;
     }
 
     const int EvictAfterFrames = 600;
@@ -74,6 +76,7 @@ internal sealed unsafe class MeshCache : IDisposable
         e.version = m.version;
         e.sourceVertexCount = m.vertices.Length;
         e.sourceIndexCount = m.triangles.Length;
+        e.box = m.name == "Box" && m.vertices.Length == 24;
         SetBounds(m, e);
         UploadCount++;
     }

@@ -20,6 +20,9 @@ internal sealed class SceneRenderer : IDisposable
     readonly SceneShader shader = new();
     readonly ItemSurfaceShader items = new();
     Vector3 eye;
+    readonly SurfaceStyle style = new();
+    readonly SceneDecorations decorations = new();
+    readonly CosmeticMotion motion = new();
     readonly MeshCache meshes = new();
     readonly List<TransparentDraw> transparent = new(64);
     static readonly Comparison<TransparentDraw> BackToFront = CompareBackToFront;
@@ -42,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         shader.Load();
         items.Load();
+        decorations.Load();
         // A soft round dot, so particles read as sparks rather than squares.
         var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
@@ -54,13 +58,15 @@ internal sealed class SceneRenderer : IDisposable
         var registry = VisualRegistry.Of(world);
         var camera = Camera.MainOf(world);
         var renderers = registry.Renderers;
-        DrawBackground(renderers, camera, width, height);
+        DrawBackground(renderers, camera, width, height, out var skyBottom, out var skyTop);
         LastDrawCount = 0;
         if (camera != null)
         {
+            motion.Update(world, camera.GetComponent<FollowCamera>()?.target, world.Time.unscaledDeltaTime);
             Begin3D(camera, width / (float)height);
+            style.BeginFrame(world, camera, skyBottom, skyTop, shader, frame);
             DrawMeshes(renderers, camera, frame);
-            DrawParticles(registry.ParticleSystems, camera);
+            DrawParticles(registry.ParticleSystems, camera, frame);
             DrawTrails(registry.Trails, camera);
             End3D();
         }
@@ -69,7 +75,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- background ---------------------------------------------------------------------------
 
-    static void DrawBackground(ReadOnlySpan<MeshRenderer> renderers, Camera? camera, int width, int height)
+    static void DrawBackground(ReadOnlySpan<MeshRenderer> renderers, Camera? camera, int width, int height, out Color bottom, out Color top)
     {
         Material? gradient = null;
         foreach (var r in renderers)
@@ -79,13 +85,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (gradient == null)
         {
+            bottom = top = camera?.backgroundColor.WithAlpha(1f) ?? Color.Black;
             Raylib.ClearBackground(RaylibConvert.ToRaylib(camera?.backgroundColor ?? Color.Black, 1f));
             return;
         }
         Raylib.ClearBackground(RaylibConvert.ToRaylib(Color.Black));
         // "_ColorHigh" sits at the bottom of the screen, "_ColorLow" at the top.
-        var top = gradient.GetColor("_ColorLow");
-        var bottom = gradient.GetColor("_ColorHigh");
+        top = gradient.GetColor("_ColorLow");
+        bottom = gradient.GetColor("_ColorHigh");
         Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(top, 1f), RaylibConvert.ToRaylib(bottom, 1f));
         Rlgl.DrawRenderBatchActive();
     }
@@ -101,7 +108,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(RaylibConvert.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(camera.ViewMatrix));
+        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(motion.KickView(camera.ViewMatrix)));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -122,6 +129,7 @@ internal sealed class SceneRenderer : IDisposable
     void DrawMeshes(ReadOnlySpan<MeshRenderer> renderers, Camera camera, int frame)
     {
         transparent.Clear();
+        decorations.BeginFrame();
         var eye = camera.transform.position;
         foreach (var r in renderers)
         {
@@ -158,7 +166,7 @@ internal sealed class SceneRenderer : IDisposable
         if (entry == null) return;
         if (ItemSurfaceShader.Handles(m))
         {
-            items.Draw(entry.gpu, m!, r.transform.localToWorldMatrix, eye, entry.minY, entry.maxY);
+            items.Draw(entry.gpu, m!, motion.ModelFor(r, r.transform.localToWorldMatrix), eye, entry.minY, entry.maxY);
             LastDrawCount++;
             return;
         }
@@ -179,9 +187,11 @@ internal sealed class SceneRenderer : IDisposable
                 shader.SetMode(SceneShader.ModeLit);
                 break;
         }
+        style.Apply(shader, m, kind, entry.box);
         shader.SetColor(RaylibConvert.ToRaylib(color));
-        Raylib.DrawMesh(entry.gpu, shader.Material, RaylibConvert.ModelMatrix(r.transform.localToWorldMatrix));
+        Raylib.DrawMesh(entry.gpu, shader.Material, RaylibConvert.ModelMatrix(motion.ModelFor(r, r.transform.localToWorldMatrix)));
         LastDrawCount++;
+        if (m != null && m.look >= SurfaceLook.Spiked) decorations.Decorate(r, m, shader, style, entry.box);
     }
 
     static Vector4 ToVector(in Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
@@ -202,17 +212,39 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawParticles(ReadOnlySpan<ParticleSystem> systems, Camera camera)
+    void DrawParticles(ReadOnlySpan<ParticleSystem> systems, Camera camera, int frame)
     {
         bool begun = false;
         var rot = camera.transform.rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
+        var halos = decorations.Halos;
+        if (halos.Length > 0)
+        {
+            BeginSeeThroughImmediate();
+            begun = true;
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(particleTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            float pulse = 0.8f + 0.2f * MathF.Sin(frame / 60f * 5f);
+            foreach (ref readonly var halo in halos)
+            {
+                var c = RaylibConvert.ToRaylib(halo.color, 0.75f * pulse);
+                Quad(halo.centre, right * (halo.radius * 2.6f), up * (halo.radius * 2.6f), c);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
         foreach (var ps in systems)
         {
             if (!ps.isActiveAndEnabled || ps.ParticleCount == 0) continue;
             if (!begun) { BeginSeeThroughImmediate(); begun = true; }
             var tint = ps.material?.color ?? Color.White;
+            // Glowing particles (fire, sparks) add light instead of covering what is behind.
+            bool additive = ps.material?.look == SurfaceLook.Glowing;
+            if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
             Rlgl.SetTexture(particleTexture.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in ps.Particles)
@@ -230,8 +262,18 @@ internal sealed class SceneRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
         }
         if (begun) EndSeeThroughImmediate();
+    }
+
+    static void Quad(Vector3 centre, Vector3 right, Vector3 up, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0f, 0f); Vertex(centre - right - up);
+        Rlgl.TexCoord2f(0f, 1f); Vertex(centre - right + up);
+        Rlgl.TexCoord2f(1f, 1f); Vertex(centre + right + up);
+        Rlgl.TexCoord2f(1f, 0f); Vertex(centre + right - up);
     }
 
     void DrawTrails(ReadOnlySpan<TrailRenderer> trails, Camera camera)
@@ -245,6 +287,8 @@ internal sealed class SceneRenderer : IDisposable
             if (n < 2) continue;
             if (!begun) { BeginSeeThroughImmediate(); begun = true; }
             var tint = t.material?.color ?? Color.White;
+            // Across the ribbon the soft dot's middle row: bright along the line, fading at the sides.
+            Rlgl.SetTexture(particleTexture.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i + 1 < n; i++)
             {
@@ -253,13 +297,14 @@ internal sealed class SceneRenderer : IDisposable
                 var c0 = RaylibConvert.Multiply(t.ColorAt(trailAges[i]), tint);
                 var c1 = RaylibConvert.Multiply(t.ColorAt(trailAges[i + 1]), tint);
                 Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-                Vertex(trailPoints[i] - s0);
-                Vertex(trailPoints[i] + s0);
+                Rlgl.TexCoord2f(0f, 0.5f); Vertex(trailPoints[i] - s0);
+                Rlgl.TexCoord2f(1f, 0.5f); Vertex(trailPoints[i] + s0);
                 Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-                Vertex(trailPoints[i + 1] + s1);
-                Vertex(trailPoints[i + 1] - s1);
+                Rlgl.TexCoord2f(1f, 0.5f); Vertex(trailPoints[i + 1] + s1);
+                Rlgl.TexCoord2f(0f, 0.5f); Vertex(trailPoints[i + 1] - s1);
             }
             Rlgl.End();
+            Rlgl.SetTexture(0);
         }
         if (begun) EndSeeThroughImmediate();
     }
@@ -307,6 +352,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         items.Dispose();
+        decorations.Dispose();
         shader.Dispose();
         if (particleTexture.Id != 0) Raylib.UnloadTexture(particleTexture);
         particleTexture = default;

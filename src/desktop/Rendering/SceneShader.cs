@@ -14,64 +14,6 @@ internal sealed unsafe class SceneShader : IDisposable
     public const int ModeUnlit = 1;
     public const int ModeGradient = 2;
 
-    const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec2 heightRange;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out float fragHeight;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            float span = max(heightRange.y - heightRange.x, 1e-5);
-            fragHeight = clamp((vertexPosition.y - heightRange.x) / span, 0.0, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Light from the upper left behind the camera: faces toward the camera are brightest, tops a
-    // little less, sides least, so a box reads as a solid from any of the game's views.
-    const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in float fragHeight;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 viewPos;
-        uniform int shadeMode;
-        uniform vec4 colorLow;
-        uniform vec4 colorHigh;
-        uniform vec4 colorUp;
-        out vec4 finalColor;
-        void main()
-        {
-            if (shadeMode == 1) { finalColor = colDiffuse; return; }
-            if (shadeMode == 2)
-            {
-                finalColor = fragHeight < 0.5
-                    ? mix(colorLow, colorHigh, fragHeight * 2.0)
-                    : mix(colorHigh, colorUp, fragHeight * 2.0 - 1.0);
-                return;
-            }
-            vec3 n = normalize(fragNormal);
-            vec3 l = -lightDir;
-            float diffuse = max(dot(n, l), 0.0);
-            float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 h = normalize(l + v);
-            float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.22;
-            vec3 rgb = colDiffuse.rgb * (ambient + (1.0 - ambient) * diffuse) + vec3(specular);
-            finalColor = vec4(rgb, colDiffuse.a);
-        }
-        """;
-
     /// <summary>Direction the light travels, in world space.</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, -0.65f, 0.6f));
 
@@ -79,12 +21,20 @@ internal sealed unsafe class SceneShader : IDisposable
     public RlMaterial Material { get; private set; }
     public bool IsLoaded { get; private set; }
 
+    /// <summary>
+    /// Direction of the light the ball and the pole cast their shadows by: from above and behind the
+    /// camera, nearly along the view, so a shadow lands on the face just behind its caster.
+    /// </summary>
+    public static readonly Vector3 ShadowDirection = Vector3.Normalize(new Vector3(0.12f, -0.22f, 0.97f));
+
     int locMode, locLight, locViewPos, locLow, locHigh, locUp, locHeight;
-    int currentMode = -1;
+    int locLook, locBox, locRimInner, locRimOuter, locTime, locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop;
+    int currentMode = -1, currentLook = -1, currentBox = -1;
+    Vector4 currentRimInner = new(-1f), currentRimOuter = new(-1f);
 
     public void Load()
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var shader = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex, SceneShaderSource.Fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed).");
         Shader = shader;
@@ -95,10 +45,22 @@ internal sealed unsafe class SceneShader : IDisposable
         locHigh = Raylib.GetShaderLocation(shader, "colorHigh");
         locUp = Raylib.GetShaderLocation(shader, "colorUp");
         locHeight = Raylib.GetShaderLocation(shader, "heightRange");
+        locLook = Raylib.GetShaderLocation(shader, "look");
+        locBox = Raylib.GetShaderLocation(shader, "boxMesh");
+        locRimInner = Raylib.GetShaderLocation(shader, "rimInner");
+        locRimOuter = Raylib.GetShaderLocation(shader, "rimOuter");
+        locTime = Raylib.GetShaderLocation(shader, "time");
+        locShadowDir = Raylib.GetShaderLocation(shader, "shadowDir");
+        locBall = Raylib.GetShaderLocation(shader, "ballShadow");
+        locPoleBase = Raylib.GetShaderLocation(shader, "poleBase");
+        locPoleTip = Raylib.GetShaderLocation(shader, "poleTip");
+        locSkyBottom = Raylib.GetShaderLocation(shader, "skyBottom");
+        locSkyTop = Raylib.GetShaderLocation(shader, "skyTop");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         Material = material;
         Raylib.SetShaderValue(shader, locLight, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locShadowDir, ShadowDirection, ShaderUniformDataType.Vec3);
         IsLoaded = true;
     }
 
@@ -109,6 +71,27 @@ internal sealed unsafe class SceneShader : IDisposable
         if (mode == currentMode) return;
         currentMode = mode;
         Raylib.SetShaderValue(Shader, locMode, mode, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>What stays the same for a whole frame: the time, the casters of shadows (radius 0: none), the sky's colours and how much of them the upper screen takes.</summary>
+    public void SetFrame(float time, Vector4 ball, Vector4 poleBase, Vector4 poleTip, Vector4 skyBottom, Vector4 skyTop)
+    {
+        Raylib.SetShaderValue(Shader, locTime, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locBall, ball, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locPoleBase, poleBase, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locPoleTip, poleTip, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locSkyBottom, skyBottom, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locSkyTop, skyTop, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The surface of the next draw: its look, whether the mesh is the unit box, and its outline (alpha 0: none).</summary>
+    public void SetSurface(int look, bool box, Vector4 rimInner, Vector4 rimOuter)
+    {
+        if (look != currentLook) { currentLook = look; Raylib.SetShaderValue(Shader, locLook, look, ShaderUniformDataType.Int); }
+        int b = box ? 1 : 0;
+        if (b != currentBox) { currentBox = b; Raylib.SetShaderValue(Shader, locBox, b, ShaderUniformDataType.Int); }
+        if (rimInner != currentRimInner) { currentRimInner = rimInner; Raylib.SetShaderValue(Shader, locRimInner, rimInner, ShaderUniformDataType.Vec4); }
+        if (rimOuter != currentRimOuter) { currentRimOuter = rimOuter; Raylib.SetShaderValue(Shader, locRimOuter, rimOuter, ShaderUniformDataType.Vec4); }
     }
 
     public void SetGradient(Vector4 low, Vector4 high, Vector4 up, float minY, float maxY)

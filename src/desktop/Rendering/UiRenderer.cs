@@ -12,7 +12,7 @@ namespace Zupplo.Desktop.Rendering;
 /// Draws the canvases over the 3D image. A canvas (y up, its reference size) covers the render
 /// target exactly as the event system maps the pointer onto it (viewport × reference size), so
 /// what is drawn is where presses land; y flips to raylib's y-down pixels. Picture names map to a few shapes:
-/// "rounded", "circle", "ring", "crystal", "play"; anything else is a rectangle. Label text is kept
+/// "rounded", "circle", "ring", "crystal", "play", "title" (the game's title art); anything else is a rectangle. Label text is kept
 /// as UTF-8 per label and re-encoded only when the label gets a different string.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
@@ -65,6 +65,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Image image when Pictures != null && Pictures.TryGet(image.sprite, out var picture):
                     StorePictures.Draw(picture, rec, RaylibConvert.ToRaylib(image.color, item.alpha));
                     break;
+                case Image image when image.sprite == "title": GameArt.DrawTitle(fonts.Font, rec, item.alpha * image.color.a); break;
                 case Image image: DrawImage(image, item, rec, scale, height); break;
                 case Text text: DrawText(text, item, rec, scale.Y, frame); break;
             }
@@ -265,7 +266,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             float x = rec.X + (rec.Width - m.X) * text.alignment.Horizontal();
             float y = rec.Y + (rec.Height - m.Y) * (1f - text.alignment.Vertical());
             var color = RaylibConvert.ToRaylib(text.color, item.alpha);
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            // Every label gets its outline here, so each panel and popup reads over any background.
+            TextOutline.Draw(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
         }
     }
 

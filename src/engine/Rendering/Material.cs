@@ -31,6 +31,8 @@ public sealed class Material
 
     public string name;
     public ShaderKind shader;
+    /// <summary>How the renderer dresses the surface beyond its colour.</summary>
+    public SurfaceLook look;
 
     string[] colorNames = new string[4];
     Color[] colorValues = new Color[4];
@@ -58,6 +60,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         name = source.name;
         shader = source.shader;
+        look = source.look;
         colorNames = (string[])source.colorNames.Clone();
         colorValues = (Color[])source.colorValues.Clone();
         colorCount = source.colorCount;
@@ -157,10 +160,11 @@ public sealed class Material
         version++;
     }
 
-    /// <summary>Copies shader and every property of <paramref name="source"/> onto this material.</summary>
+    /// <summary>Copies shader, look and every property of <paramref name="source"/> onto this material.</summary>
     public void CopyPropertiesFrom(Material source)
     {
         shader = source.shader;
+        look = source.look;
         for (int i = 0; i < source.colorCount; i++) SetColor(source.colorNames[i], source.colorValues[i]);
         for (int i = 0; i < source.floatCount; i++) SetFloat(source.floatNames[i], source.floatValues[i]);
     }
