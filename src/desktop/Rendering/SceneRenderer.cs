@@ -64,7 +64,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             motion.Update(world, camera.GetComponent<FollowCamera>()?.target, world.Time.unscaledDeltaTime);
             Begin3D(camera, width / (float)height);
-            style.BeginFrame(world, camera, skyBottom, skyTop, shader, frame);
+            style.BeginFrame(world, camera, skyBottom, skyTop, shader, frame, height);
             DrawMeshes(renderers, camera, frame);
             DrawParticles(registry.ParticleSystems, camera, frame);
             DrawTrails(registry.Trails, camera);

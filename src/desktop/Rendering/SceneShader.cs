@@ -28,7 +28,7 @@ internal sealed unsafe class SceneShader : IDisposable
     public static readonly Vector3 ShadowDirection = Vector3.Normalize(new Vector3(0.12f, -0.22f, 0.97f));
 
     int locMode, locLight, locViewPos, locLow, locHigh, locUp, locHeight;
-    int locLook, locBox, locRimInner, locRimOuter, locTime, locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop;
+    int locLook, locBox, locRimInner, locRimOuter, locTime, locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle;
     int currentMode = -1, currentLook = -1, currentBox = -1;
     Vector4 currentRimInner = new(-1f), currentRimOuter = new(-1f);
 
@@ -56,6 +56,7 @@ internal sealed unsafe class SceneShader : IDisposable
         locPoleTip = Raylib.GetShaderLocation(shader, "poleTip");
         locSkyBottom = Raylib.GetShaderLocation(shader, "skyBottom");
         locSkyTop = Raylib.GetShaderLocation(shader, "skyTop");
+        locPixelAngle = Raylib.GetShaderLocation(shader, "pixelAngle");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         Material = material;
@@ -73,9 +74,10 @@ internal sealed unsafe class SceneShader : IDisposable
         Raylib.SetShaderValue(Shader, locMode, mode, ShaderUniformDataType.Int);
     }
 
-    /// <summary>What stays the same for a whole frame: the time, the casters of shadows (radius 0: none), the sky's colours and how much of them the upper screen takes.</summary>
-    public void SetFrame(float time, Vector4 ball, Vector4 poleBase, Vector4 poleTip, Vector4 skyBottom, Vector4 skyTop)
+    /// <summary>What stays the same for a whole frame: the time, the casters of shadows (radius 0: none), the sky's colours and how much of them the upper screen takes, and the angle one pixel spans.</summary>
+    public void SetFrame(float time, Vector4 ball, Vector4 poleBase, Vector4 poleTip, Vector4 skyBottom, Vector4 skyTop, float pixelAngle)
     {
+        Raylib.SetShaderValue(Shader, locPixelAngle, pixelAngle, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locTime, time, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locBall, ball, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locPoleBase, poleBase, ShaderUniformDataType.Vec4);

@@ -16,24 +16,60 @@ internal static class SceneShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 heightRange;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform int boxMesh;
+        uniform vec4 skyBottom;
+        uniform vec4 skyTop;
+        uniform float pixelAngle;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out float fragHeight;
-        out vec3 fragLocal;
-        out vec3 fragLocalNormal;
-        out vec3 fragScale;
-        out float fragScreenY;
+        out vec2 faceUV;
+        out vec2 faceSize;
+        out float faceFront;
+        out vec2 vertexLight;
+        out float vertexLift;
+        out vec4 skyMix;
+        out float pixelWorld;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             float span = max(heightRange.y - heightRange.x, 1e-5);
             fragHeight = clamp((vertexPosition.y - heightRange.x) / span, 0.0, 1.0);
-            fragLocal = vertexPosition;
-            fragLocalNormal = vertexNormal;
-            fragScale = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragScreenY = gl_Position.y / max(gl_Position.w, 1e-5);
+
+            // A box face's own frame in world units (linear across the face, so exact when interpolated).
+            vec3 scale = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
+            vec3 an = abs(vertexNormal);
+            faceFront = 0.0;
+            if (an.z > 0.5) { faceUV = vertexPosition.xy; faceSize = scale.xy; faceFront = 1.0; }
+            else if (an.x > 0.5) { faceUV = vertexPosition.zy; faceSize = scale.zy; }
+            else { faceUV = vertexPosition.xz; faceSize = scale.xz; faceFront = vertexNormal.y > 0.0 ? -1.0 : -2.0; }
+            faceUV = (faceUV + 0.5) * faceSize;
+
+            // Flat faces light the same all over: the light is worked out per corner.
+            vec3 n = normalize(fragNormal);
+            vec3 l = -lightDir;
+            float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 v = normalize(viewPos - fragPosition);
+            float specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
+            vertexLight = vec2(ambient + (1.0 - ambient) * diffuse, specular);
+            vertexLift = 0.0;
+            if (faceFront > 0.5)
+            {
+                // A soft highlight toward the top of a front face, a little occlusion at its foot.
+                float up = faceUV.y / max(faceSize.y, 1e-4);
+                vertexLift = 0.1 * up;
+                vertexLight.x *= 0.88 + 0.12 * up;
+            }
+
+            // The upper screen leans toward the sky, so the platforms near the ball read first.
+            float y = clamp(gl_Position.y / max(gl_Position.w, 1e-5), -1.0, 1.0);
+            skyMix = vec4(mix(skyBottom.rgb, skyTop.rgb, y * 0.5 + 0.5), smoothstep(-0.1, 1.0, y) * skyBottom.a);
+            pixelWorld = max(distance(viewPos, fragPosition) * pixelAngle, 1e-3);
         }
         """;
 
@@ -43,10 +79,13 @@ internal static class SceneShaderSource
         in vec3 fragPosition;
         in vec3 fragNormal;
         in float fragHeight;
-        in vec3 fragLocal;
-        in vec3 fragLocalNormal;
-        in vec3 fragScale;
-        in float fragScreenY;
+        in vec2 faceUV;
+        in vec2 faceSize;
+        in float faceFront;
+        in vec2 vertexLight;
+        in float vertexLift;
+        in vec4 skyMix;
+        in float pixelWorld;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
@@ -63,8 +102,6 @@ internal static class SceneShaderSource
         uniform vec4 ballShadow;
         uniform vec4 poleBase;
         uniform vec4 poleTip;
-        uniform vec4 skyBottom;
-        uniform vec4 skyTop;
         out vec4 finalColor;
 
         const int Plain = 0, Bevelled = 1, Brushed = 2, Cracked = 3, Striped = 4, Glass = 5, Spiked = 6, Glowing = 7, Checkered = 8;
@@ -91,12 +128,10 @@ internal static class SceneShaderSource
             vec2 lo = min(poleBase.xy, poleTip.xy) - vec2(3.0, 6.0), hi = max(poleBase.xy, poleTip.xy) + vec2(3.0, 1.0);
             if (poleTip.w > 0.0 && all(greaterThan(p.xy, lo)) && all(lessThan(p.xy, hi)))
             {
-                // Closest approach of the ray toward the light and the pole's segment.
                 vec3 e = poleTip.xyz - poleBase.xyz;
                 vec3 w = p - poleBase.xyz;
                 float b = dot(d, e), c = max(dot(e, e), 1e-4), dd = dot(d, w), ee = dot(e, w);
-                float den = max(c - b * b, 1e-4);
-                float u = clamp((ee - b * dd) / den, 0.0, 1.0);
+                float u = clamp((ee - b * dd) / max(c - b * b, 1e-4), 0.0, 1.0);
                 float t = max(dot(poleBase.xyz + e * u - p, d), 0.0);
                 u = clamp(dot(p + d * t - poleBase.xyz, e) / c, 0.0, 1.0);
                 vec3 q = poleBase.xyz + e * u;
@@ -118,67 +153,94 @@ internal static class SceneShaderSource
                     : mix(colorHigh, colorUp, fragHeight * 2.0 - 1.0);
                 return;
             }
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
             vec3 base = colDiffuse.rgb;
             float alpha = colDiffuse.a;
-            float lift = 0.0, shine = 0.22, power = 40.0, occlusion = 1.0;
+            float light = vertexLight.x, specular = vertexLight.y, lift = 0.0;
             vec3 glow = vec3(0.0);
 
-            // The face's own frame in world units: uv across it, size its extent, edge the distance to its nearest side.
-            vec2 uv = vec2(0.0), size = vec2(1.0), e2 = vec2(1e3);
-            float edge = 1e3;
-            bool front = false;
-            if (boxMesh == 1)
+            if (boxMesh == 0 || look == Glass || look == Glowing)
             {
-                vec3 an = abs(fragLocalNormal);
-                if (an.z > 0.5) { uv = fragLocal.xy; size = fragScale.xy; front = true; }
-                else if (an.x > 0.5) { uv = fragLocal.zy; size = fragScale.zy; }
-                else { uv = fragLocal.xz; size = fragScale.xz; }
-                uv = (uv + 0.5) * size;
-                e2 = min(uv, size - uv);
-                edge = min(e2.x, e2.y);
+                // Curved meshes and shiny looks: per-pixel light.
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 l = -lightDir;
+                float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5);
+                light = ambient + (1.0 - ambient) * max(dot(n, l), 0.0);
+                specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
+                float facing = abs(dot(n, v));
+                if (look == Glowing)
+                {
+                    float pulse = 0.5 + 0.5 * sin(time * 5.0);
+                    glow = base * (0.35 + 0.25 * pulse) + vec3(1.0, 0.95, 0.8) * (1.0 - facing) * (1.0 - facing) * 0.55;
+                    specular *= 2.5;
+                }
+                if (boxMesh == 0)
+                {
+                    vec3 rgb = base * light + vec3(specular) + glow;
+                    rgb = mix(rgb, skyMix.rgb, skyMix.a);
+                    if (rimOuter.a > 0.0) rgb = mix(rgb, rimInner.rgb, 1.0 - smoothstep(0.22, 0.38, facing));
+                    finalColor = vec4(rgb, alpha);
+                    return;
+                }
+                if (look == Glass)
+                {
+                    vec2 e2 = min(faceUV, faceSize - faceUV);
+                    float edge = min(e2.x, e2.y);
+                    float fres = (1.0 - facing) * (1.0 - facing) * (1.0 - facing);
+                    float st = fract((faceUV.x * 0.5 - faceUV.y * 0.8) / 6.0 + 0.15);
+                    float streak = smoothstep(0.0, 0.02, st) * (1.0 - smoothstep(0.06, 0.1, st))
+                        + 0.6 * smoothstep(0.14, 0.15, st) * (1.0 - smoothstep(0.16, 0.18, st));
+                    vec3 rgb = base * light + vec3(specular) + vec3(0.6) * streak + vec3(0.35) * fres;
+                    alpha = clamp(alpha * 0.8 + fres * 0.4 + streak * 0.35, 0.0, 0.95);
+                    float rim = clamp((0.12 + pixelWorld - edge) / pixelWorld, 0.0, 1.0);
+                    rgb = mix(rgb, vec3(1.0), rim * 0.85);
+                    alpha = mix(alpha, 0.95, rim);
+                    rgb = mix(rgb, skyMix.rgb, skyMix.a);
+                    finalColor = vec4(rgb, alpha);
+                    return;
+                }
             }
-            float aa = max(fwidth(edge), 1e-3);
 
-            if (boxMesh == 1 && look != Glass)
-            {
-                // Bevel: light catches the upper edges, the lower ones fall into shade.
-                float bw = min(0.5, 0.25 * min(size.x, size.y));
-                float k = 1.0 - smoothstep(0.0, bw, edge);
-                float side = e2.y < e2.x ? (uv.y > size.y * 0.5 ? 1.0 : -0.8) : (uv.x > size.x * 0.5 ? -0.3 : 0.35);
-                lift += side * 0.2 * k;
-                if (front) lift += 0.1 * smoothstep(0.45, 1.0, uv.y / size.y);
-                // Ground occlusion: the lower part of a face sees less of the sky.
-                occlusion = mix(0.86, 1.0, smoothstep(0.0, min(2.5, size.y * 0.6), uv.y));
-            }
+            vec2 uv = faceUV, size = faceSize;
+            vec2 e2 = min(uv, size - uv);
+            float edge = min(e2.x, e2.y);
+            bool front = faceFront > 0.5;
+            float aa = pixelWorld;
 
-            if (boxMesh == 1 && look == Brushed)
+            // Bevel: light catches the upper edges, the lower ones fall into shade.
+            float bw = min(0.5, 0.25 * min(size.x, size.y));
+            float k = clamp(1.0 - edge / bw, 0.0, 1.0);
+            float side = e2.y < e2.x ? (uv.y > size.y * 0.5 ? 1.0 : -0.8) : (uv.x > size.x * 0.5 ? -0.3 : 0.35);
+            lift += vertexLift + side * 0.2 * k * k;
+
+            if (look == Brushed)
             {
                 float streak = hash(vec2(floor(uv.y * 16.0), floor(uv.x * 0.35)));
                 lift += (streak - 0.5) * 0.09;
-                shine = 0.6; power = 22.0;
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPosition);
+                specular = pow(max(dot(n, normalize(v - lightDir)), 0.0), 22.0) * 0.6;
                 if (front)
                 {
                     float g = min(abs(uv.y - size.y * 0.38), abs(uv.y - size.y * 0.62));
-                    base *= mix(0.5, 1.0, smoothstep(0.05, 0.05 + aa * 2.0 + 0.04, g));
+                    base *= mix(0.5, 1.0, clamp((g - 0.05) / (aa * 2.0 + 0.04), 0.0, 1.0));
                     lift += 0.12 * (1.0 - smoothstep(0.08, 0.2, g)) * step(0.09, g);
                     float inset = 0.6;
-                    int count = max(2, int(size.x / 2.2));
-                    float stepX = (size.x - 2.0 * inset) / float(count - 1);
-                    float rx = inset + stepX * clamp(floor((uv.x - inset) / stepX + 0.5), 0.0, float(count - 1));
+                    float count = max(2.0, floor(size.x / 2.2));
+                    float stepX = (size.x - 2.0 * inset) / (count - 1.0);
+                    float rx = inset + stepX * clamp(floor((uv.x - inset) / stepX + 0.5), 0.0, count - 1.0);
                     float ry = uv.y < size.y * 0.5 ? inset : size.y - inset;
                     vec2 q = (uv - vec2(rx, ry)) / 0.24;
                     float rd = length(q);
                     if (rd < 1.0)
                     {
-                        lift += 0.22 * (q.y - q.x) * 0.5 + 0.08;
+                        lift += 0.11 * (q.y - q.x) + 0.08;
                         base *= mix(1.0, 0.45, smoothstep(0.7, 0.95, rd));
-                        shine = 0.9;
+                        specular += 0.25 * (1.0 - rd);
                     }
                 }
             }
-            else if (boxMesh == 1 && look == Cracked)
+            else if (look == Cracked)
             {
                 vec2 tile = vec2(2.4, 1.4);
                 float row = floor(uv.y / tile.y);
@@ -186,7 +248,7 @@ internal static class SceneShaderSource
                 vec2 f = fract(tuv);
                 float mortar = min(min(f.x, 1.0 - f.x) * tile.x, min(f.y, 1.0 - f.y) * tile.y);
                 base *= 0.9 + 0.18 * hash(floor(tuv));
-                base *= mix(0.55, 1.0, smoothstep(0.05, 0.05 + aa + 0.03, mortar));
+                base *= mix(0.55, 1.0, clamp((mortar - 0.05) / (aa + 0.03), 0.0, 1.0));
                 vec2 cp = uv * 0.5;
                 vec2 ci = floor(cp), cf = fract(cp);
                 float f1 = 8.0, f2 = 8.0;
@@ -201,72 +263,40 @@ internal static class SceneShaderSource
                 float crack = sqrt(f2) - sqrt(f1);
                 base *= mix(0.3, 1.0, smoothstep(0.025, 0.06, crack));
             }
-            else if (boxMesh == 1 && look == Striped)
+            else if (look == Striped)
             {
                 float s = fract((uv.x + uv.y) / 1.6);
-                float w = fwidth(s) + 0.02;
+                float w = aa / 1.6 + 0.02;
                 float band = smoothstep(0.5 - w, 0.5 + w, s) * (1.0 - smoothstep(1.0 - w, 1.0, s));
-                float inside = smoothstep(0.5, 0.5 + aa, edge);
+                float inside = clamp((edge - 0.5) / aa, 0.0, 1.0);
                 base = mix(base, base * 0.22 + vec3(0.03), band * inside);
             }
-            else if (boxMesh == 1 && look == Checkered)
+            else if (look == Checkered)
             {
                 float top = size.y - 0.4;
-                float inBand = front ? step(top - 2.0, uv.y) * step(uv.y, top) : (size.y > 2.0 ? 0.0 : 1.0);
-                if (fragLocalNormal.y > 0.5) inBand = 1.0;
-                vec2 sq = floor(uv / 1.0);
+                float inBand = front ? step(top - 2.0, uv.y) * step(uv.y, top) : 0.0;
+                if (faceFront == -1.0) inBand = 1.0;
+                vec2 sq = floor(uv);
                 float c = mod(sq.x + sq.y, 2.0);
                 base = mix(base, mix(vec3(0.08), vec3(0.97), c), inBand);
-                shine = 0.45;
+                specular *= 2.0;
             }
             else if (look == Glowing)
             {
-                float pulse = 0.5 + 0.5 * sin(time * 5.0);
-                glow = base * (0.35 + 0.25 * pulse) + vec3(1.0, 0.95, 0.8) * pow(1.0 - max(dot(n, v), 0.0), 2.0) * 0.55;
-                shine = 0.6;
+                // glow was set with the per-pixel light above
             }
 
-            vec3 l = -lightDir;
-            float diffuse = max(dot(n, l), 0.0);
-            float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5) * occlusion;
-            vec3 h = normalize(l + v);
-            float specular = pow(max(dot(n, h), 0.0), power) * shine;
-            float light = ambient + (1.0 - ambient) * diffuse;
-            if (boxMesh == 1 && look != Glass) light *= 1.0 - shadowAt(fragPosition);
+            light *= 1.0 - shadowAt(fragPosition);
             vec3 rgb = base * (light + lift) + vec3(specular) + glow;
-
-            if (look == Glass)
-            {
-                float fres = pow(1.0 - abs(dot(n, v)), 3.0);
-                float st = fract((uv.x * 0.5 - uv.y * 0.8) / 6.0 + 0.15);
-                float streak = smoothstep(0.0, 0.02, st) * (1.0 - smoothstep(0.06, 0.1, st))
-                    + 0.6 * smoothstep(0.14, 0.15, st) * (1.0 - smoothstep(0.16, 0.18, st));
-                rgb += vec3(0.6) * streak + vec3(0.35) * fres;
-                alpha = clamp(alpha * 0.8 + fres * 0.4 + streak * 0.35, 0.0, 0.95);
-                float rim = 1.0 - smoothstep(0.12, 0.12 + aa, edge);
-                rgb = mix(rgb, vec3(1.0), rim * 0.85);
-                alpha = mix(alpha, 0.95, rim);
-            }
-
-            // The upper screen leans toward the sky, so the platforms near the ball read first.
-            float sky = smoothstep(-0.1, 1.0, fragScreenY) * skyBottom.a;
-            rgb = mix(rgb, mix(skyBottom.rgb, skyTop.rgb, fragScreenY * 0.5 + 0.5), sky);
+            rgb = mix(rgb, skyMix.rgb, skyMix.a);
 
             // Outline last and unlit, so it keeps exactly the colour chosen for contrast.
             if (rimOuter.a > 0.0)
             {
-                if (boxMesh == 1)
-                {
-                    float inner = 1.0 - smoothstep(0.3 - aa, 0.3 + aa, edge);
-                    float outer = 1.0 - smoothstep(0.13 - aa, 0.13 + aa, edge);
-                    rgb = mix(rgb, rimInner.rgb, inner);
-                    rgb = mix(rgb, rimOuter.rgb, outer);
-                }
-                else
-                {
-                    float facing = abs(dot(n, v));
-                    rgb = mix(rgb, rimInner.rgb, 1.0 - smoothstep(0.22, 0.38, facing));
-                }
+                float inner = clamp((0.3 + aa * 0.5 - edge) / aa, 0.0, 1.0);
+                float outer = clamp((0.13 + aa * 0.5 - edge) / aa, 0.0, 1.0);
+                rgb = mix(rgb, rimInner.rgb, inner);
+                rgb = mix(rgb, rimOuter.rgb, outer);
             }
             finalColor = vec4(rgb, alpha);
         }

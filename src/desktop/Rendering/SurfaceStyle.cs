@@ -35,7 +35,7 @@ internal sealed class SurfaceStyle
     public Color SkyTop => skyTop;
 
     /// <summary>Sets what stays the same for the frame; call before the first mesh.</summary>
-    public void BeginFrame(World world, Camera camera, Color bottom, Color top, SceneShader shader, int frame)
+    public void BeginFrame(World world, Camera camera, Color bottom, Color top, SceneShader shader, int frame, int height)
     {
         if (world.SceneLoadCount != sceneLoad)
         {
@@ -74,7 +74,8 @@ internal sealed class SurfaceStyle
             poleTip = new Vector4(b, PoleShadowRadius);
         }
 
-        shader.SetFrame(frame / 60f, ball, poleBase, poleTip, ToVector(bottom, SkyTint), ToVector(top, 1f));
+        float pixelAngle = 2f * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f) / Math.Max(1, height);
+        shader.SetFrame(frame / 60f, ball, poleBase, poleTip, ToVector(bottom, SkyTint), ToVector(top, 1f), pixelAngle);
     }
 
     /// <summary>Sets the look and outline of the next draw.</summary>
