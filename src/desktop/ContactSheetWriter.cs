@@ -70,9 +70,7 @@ internal static class ContactSheetWriter
         var camera = Engine.Camera.MainOf(world)!;
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), w, h);
 
-        renderer.DrawWorld(world);
-        Raylib.BeginDrawing();
-        renderer.Present(box);
+        renderer.BeginFrame(world, box);
         var font = renderer.Ui.Fonts.Font;
         float scale = box.Width / w;
         foreach (var (name, at) in layout.cells)

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
+using Zupplo.Engine;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Zupplo.Desktop.Rendering;
 
 /// <summary>
-/// The one shader every mesh is drawn with, switched per draw between lit, unlit and the vertical
-/// gradient. Owns the raylib shader and the material that carries it.
+/// The scene's shaders: one program per kind of draw (unlit, gradient, each look of a box, curved
+/// lit surfaces), built from one source with the other kinds' code left out, because a software
+/// rasteriser runs every branch of a shader for every pixel. Programs compile on first use. Owns
+/// the raylib shaders and the material that carries them.
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
 {
@@ -17,105 +20,188 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>Direction the light travels, in world space.</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, -0.65f, 0.6f));
 
-    public Shader Shader { get; private set; }
-    public RlMaterial Material { get; private set; }
-    public bool IsLoaded { get; private set; }
-
     /// <summary>
     /// Direction of the light the ball and the pole cast their shadows by: from above and behind the
     /// camera, nearly along the view, so a shadow lands on the face just behind its caster.
     /// </summary>
     public static readonly Vector3 ShadowDirection = Vector3.Normalize(new Vector3(0.12f, -0.22f, 0.97f));
 
-    int locMode, locLight, locViewPos, locLow, locHigh, locUp, locHeight;
-    int locLook, locBox, locRimInner, locRimOuter, locTime, locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle;
-    int currentMode = -1, currentLook = -1, currentBox = -1;
-    Vector4 currentRimInner = new(-1f), currentRimOuter = new(-1f);
+    const int VariantUnlit = 0, VariantGradient = 1, VariantCurved = 2, VariantCurvedGlowing = 3, VariantBox = 4;
+    const int VariantCount = VariantBox + 9;
+
+    sealed class Program
+    {
+        public Shader shader;
+        public int locLight, locViewPos, locLow, locHigh, locUp, locHeight, locRimInner, locRimOuter, locTime;
+        public int locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle;
+        public int frameStamp = -1;
+        public Vector4 rimInner = new(-1f), rimOuter = new(-1f);
+    }
+
+    readonly Program?[] programs = new Program?[VariantCount];
+    RlMaterial material;
+    int mode, look, variant = VariantCurved;
+    bool box;
+
+    // Per-frame values, handed to each program the first time it draws in a frame.
+    int frameStamp;
+    Vector3 viewPos;
+    float time, pixelAngle;
+    Vector4 ball, poleBase, poleTip, skyBottom, skyTop;
+
+    /// <summary>The material to draw with: it carries the program of the current mode and surface.</summary>
+    public RlMaterial Material
+    {
+        get
+        {
+            var m = material;
+            m.Shader = Current.shader;
+            return m;
+        }
+    }
+
+    public bool IsLoaded { get; private set; }
 
     public void Load()
     {
-        var shader = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex, SceneShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed).");
-        Shader = shader;
-        locMode = Raylib.GetShaderLocation(shader, "shadeMode");
-        locLight = Raylib.GetShaderLocation(shader, "lightDir");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locLow = Raylib.GetShaderLocation(shader, "colorLow");
-        locHigh = Raylib.GetShaderLocation(shader, "colorHigh");
-        locUp = Raylib.GetShaderLocation(shader, "colorUp");
-        locHeight = Raylib.GetShaderLocation(shader, "heightRange");
-        locLook = Raylib.GetShaderLocation(shader, "look");
-        locBox = Raylib.GetShaderLocation(shader, "boxMesh");
-        locRimInner = Raylib.GetShaderLocation(shader, "rimInner");
-        locRimOuter = Raylib.GetShaderLocation(shader, "rimOuter");
-        locTime = Raylib.GetShaderLocation(shader, "time");
-        locShadowDir = Raylib.GetShaderLocation(shader, "shadowDir");
-        locBall = Raylib.GetShaderLocation(shader, "ballShadow");
-        locPoleBase = Raylib.GetShaderLocation(shader, "poleBase");
-        locPoleTip = Raylib.GetShaderLocation(shader, "poleTip");
-        locSkyBottom = Raylib.GetShaderLocation(shader, "skyBottom");
-        locSkyTop = Raylib.GetShaderLocation(shader, "skyTop");
-        locPixelAngle = Raylib.GetShaderLocation(shader, "pixelAngle");
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        Material = material;
-        Raylib.SetShaderValue(shader, locLight, LightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locShadowDir, ShadowDirection, ShaderUniformDataType.Vec3);
+        material = Raylib.LoadMaterialDefault();
         IsLoaded = true;
+        // The common programs now, so a broken driver shows at start-up rather than mid-play.
+        Get(VariantBox + (int)SurfaceLook.Bevelled);
+        Get(VariantCurved);
     }
 
-    public void SetViewPosition(Vector3 position) => Raylib.SetShaderValue(Shader, locViewPos, position, ShaderUniformDataType.Vec3);
+    static string Defines(int v) => v switch
+    {
+        VariantUnlit => "#define MODE_UNLIT\n",
+        VariantGradient => "#define MODE_GRADIENT\n",
+        VariantCurved => "#define LOOK 0\n",
+        VariantCurvedGlowing => "#define LOOK 7\n",
+        _ => $"#define BOX\n#define LOOK {v - VariantBox}\n",
+    };
+
+    Program Get(int v)
+    {
+        var p = programs[v];
+        if (p != null) return p;
+        var fragment = SceneShaderSource.Fragment.Replace("#version 330\n", "#version 330\n" + Defines(v));
+        var s = Raylib.LoadShaderFromMemory(SceneShaderSource.Vertex, fragment);
+        if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The scene shader did not compile (OpenGL 3.3 is needed).");
+        p = new Program
+        {
+            shader = s,
+            locLight = Raylib.GetShaderLocation(s, "lightDir"),
+            locViewPos = Raylib.GetShaderLocation(s, "viewPos"),
+            locLow = Raylib.GetShaderLocation(s, "colorLow"),
+            locHigh = Raylib.GetShaderLocation(s, "colorHigh"),
+            locUp = Raylib.GetShaderLocation(s, "colorUp"),
+            locHeight = Raylib.GetShaderLocation(s, "heightRange"),
+            locRimInner = Raylib.GetShaderLocation(s, "rimInner"),
+            locRimOuter = Raylib.GetShaderLocation(s, "rimOuter"),
+            locTime = Raylib.GetShaderLocation(s, "time"),
+            locShadowDir = Raylib.GetShaderLocation(s, "shadowDir"),
+            locBall = Raylib.GetShaderLocation(s, "ballShadow"),
+            locPoleBase = Raylib.GetShaderLocation(s, "poleBase"),
+            locPoleTip = Raylib.GetShaderLocation(s, "poleTip"),
+            locSkyBottom = Raylib.GetShaderLocation(s, "skyBottom"),
+            locSkyTop = Raylib.GetShaderLocation(s, "skyTop"),
+            locPixelAngle = Raylib.GetShaderLocation(s, "pixelAngle"),
+        };
+        Raylib.SetShaderValue(s, p.locLight, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.locShadowDir, ShadowDirection, ShaderUniformDataType.Vec3);
+        programs[v] = p;
+        return p;
+    }
+
+    /// <summary>The program of the current mode and surface, with this frame's values.</summary>
+    Program Current
+    {
+        get
+        {
+            var p = Get(variant);
+            if (p.frameStamp != frameStamp)
+            {
+                p.frameStamp = frameStamp;
+                var s = p.shader;
+                Raylib.SetShaderValue(s, p.locViewPos, viewPos, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(s, p.locPixelAngle, pixelAngle, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, p.locTime, time, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, p.locBall, ball, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(s, p.locPoleBase, poleBase, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(s, p.locPoleTip, poleTip, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(s, p.locSkyBottom, skyBottom, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(s, p.locSkyTop, skyTop, ShaderUniformDataType.Vec4);
+            }
+            return p;
+        }
+    }
+
+    void Select()
+    {
+        variant = mode switch
+        {
+            ModeUnlit => VariantUnlit,
+            ModeGradient => VariantGradient,
+            _ when !box => look == (int)SurfaceLook.Glowing ? VariantCurvedGlowing : VariantCurved,
+            _ => VariantBox + Math.Clamp(look, 0, 8),
+        };
+    }
+
+    public void SetViewPosition(Vector3 position)
+    {
+        viewPos = position;
+        frameStamp++;
+    }
 
     public void SetMode(int mode)
     {
-        if (mode == currentMode) return;
-        currentMode = mode;
-        Raylib.SetShaderValue(Shader, locMode, mode, ShaderUniformDataType.Int);
+        this.mode = mode;
+        Select();
     }
 
     /// <summary>What stays the same for a whole frame: the time, the casters of shadows (radius 0: none), the sky's colours and how much of them the upper screen takes, and the angle one pixel spans.</summary>
     public void SetFrame(float time, Vector4 ball, Vector4 poleBase, Vector4 poleTip, Vector4 skyBottom, Vector4 skyTop, float pixelAngle)
     {
-        Raylib.SetShaderValue(Shader, locPixelAngle, pixelAngle, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, locTime, time, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, locBall, ball, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locPoleBase, poleBase, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locPoleTip, poleTip, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locSkyBottom, skyBottom, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locSkyTop, skyTop, ShaderUniformDataType.Vec4);
+        (this.time, this.ball, this.poleBase, this.poleTip, this.skyBottom, this.skyTop, this.pixelAngle) = (time, ball, poleBase, poleTip, skyBottom, skyTop, pixelAngle);
+        frameStamp++;
     }
 
     /// <summary>The surface of the next draw: its look, whether the mesh is the unit box, and its outline (alpha 0: none).</summary>
     public void SetSurface(int look, bool box, Vector4 rimInner, Vector4 rimOuter)
     {
-        if (look != currentLook) { currentLook = look; Raylib.SetShaderValue(Shader, locLook, look, ShaderUniformDataType.Int); }
-        int b = box ? 1 : 0;
-        if (b != currentBox) { currentBox = b; Raylib.SetShaderValue(Shader, locBox, b, ShaderUniformDataType.Int); }
-        if (rimInner != currentRimInner) { currentRimInner = rimInner; Raylib.SetShaderValue(Shader, locRimInner, rimInner, ShaderUniformDataType.Vec4); }
-        if (rimOuter != currentRimOuter) { currentRimOuter = rimOuter; Raylib.SetShaderValue(Shader, locRimOuter, rimOuter, ShaderUniformDataType.Vec4); }
+        this.look = look;
+        this.box = box;
+        Select();
+        var p = Current;
+        if (rimInner != p.rimInner) { p.rimInner = rimInner; Raylib.SetShaderValue(p.shader, p.locRimInner, rimInner, ShaderUniformDataType.Vec4); }
+        if (rimOuter != p.rimOuter) { p.rimOuter = rimOuter; Raylib.SetShaderValue(p.shader, p.locRimOuter, rimOuter, ShaderUniformDataType.Vec4); }
     }
 
     public void SetGradient(Vector4 low, Vector4 high, Vector4 up, float minY, float maxY)
     {
-        Raylib.SetShaderValue(Shader, locLow, low, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locHigh, high, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locUp, up, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locHeight, new Vector2(minY, maxY), ShaderUniformDataType.Vec2);
+        var p = Current;
+        Raylib.SetShaderValue(p.shader, p.locLow, low, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.locHigh, high, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.locUp, up, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.locHeight, new Vector2(minY, maxY), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>The diffuse colour raylib hands the shader as colDiffuse at the next DrawMesh.</summary>
-    public void SetColor(Raylib_cs.Color color) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+    public void SetColor(Raylib_cs.Color color) => material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
 
     public void Dispose()
     {
         if (!IsLoaded) return;
         IsLoaded = false;
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } p) Raylib.UnloadShader(p.shader);
+            programs[i] = null;
+        }
         // The material's maps are ours, its texture is raylib's default; UnloadMaterial would also
-        // unload the shader, which we do ourselves.
-        Raylib.UnloadShader(Shader);
-        Raylib.MemFree(Material.Maps);
-        Material = default;
-        Shader = default;
+        // unload a shader, which we do ourselves.
+        Raylib.MemFree(material.Maps);
+        material = default;
     }
 }

@@ -18,7 +18,6 @@ internal static class SceneShaderSource
         uniform vec2 heightRange;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
-        uniform int boxMesh;
         uniform vec4 skyBottom;
         uniform vec4 skyTop;
         uniform float pixelAngle;
@@ -73,7 +72,9 @@ internal static class SceneShaderSource
         }
         """;
 
-    // Look numbers follow Zupplo.Engine.SurfaceLook.
+    // Compiled once per kind of draw with MODE_UNLIT, MODE_GRADIENT, or BOX and LOOK (the number of a
+    // Zupplo.Engine.SurfaceLook) defined: 2 brushed, 3 cracked, 4 striped, 5 glass, 7 glowing,
+    // 8 chequered; any other look of a box is bevelled.
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -89,12 +90,9 @@ internal static class SceneShaderSource
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
-        uniform int shadeMode;
         uniform vec4 colorLow;
         uniform vec4 colorHigh;
         uniform vec4 colorUp;
-        uniform int look;
-        uniform int boxMesh;
         uniform vec4 rimInner;
         uniform vec4 rimOuter;
         uniform float time;
@@ -103,8 +101,6 @@ internal static class SceneShaderSource
         uniform vec4 poleBase;
         uniform vec4 poleTip;
         out vec4 finalColor;
-
-        const int Plain = 0, Bevelled = 1, Brushed = 2, Cracked = 3, Striped = 4, Glass = 5, Spiked = 6, Glowing = 7, Checkered = 8;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
@@ -145,62 +141,54 @@ internal static class SceneShaderSource
 
         void main()
         {
-            if (shadeMode == 1) { finalColor = colDiffuse; return; }
-            if (shadeMode == 2)
-            {
-                finalColor = fragHeight < 0.5
-                    ? mix(colorLow, colorHigh, fragHeight * 2.0)
-                    : mix(colorHigh, colorUp, fragHeight * 2.0 - 1.0);
-                return;
-            }
+        #if defined(MODE_UNLIT)
+            finalColor = colDiffuse;
+        #elif defined(MODE_GRADIENT)
+            finalColor = fragHeight < 0.5
+                ? mix(colorLow, colorHigh, fragHeight * 2.0)
+                : mix(colorHigh, colorUp, fragHeight * 2.0 - 1.0);
+        #else
             vec3 base = colDiffuse.rgb;
             float alpha = colDiffuse.a;
             float light = vertexLight.x, specular = vertexLight.y, lift = 0.0;
             vec3 glow = vec3(0.0);
 
-            if (boxMesh == 0 || look == Glass || look == Glowing)
-            {
-                // Curved meshes and shiny looks: per-pixel light.
-                vec3 n = normalize(fragNormal);
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 l = -lightDir;
-                float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5);
-                light = ambient + (1.0 - ambient) * max(dot(n, l), 0.0);
-                specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
-                float facing = abs(dot(n, v));
-                if (look == Glowing)
-                {
-                    float pulse = 0.5 + 0.5 * sin(time * 5.0);
-                    glow = base * (0.35 + 0.25 * pulse) + vec3(1.0, 0.95, 0.8) * (1.0 - facing) * (1.0 - facing) * 0.55;
-                    specular *= 2.5;
-                }
-                if (boxMesh == 0)
-                {
-                    vec3 rgb = base * light + vec3(specular) + glow;
-                    rgb = mix(rgb, skyMix.rgb, skyMix.a);
-                    if (rimOuter.a > 0.0) rgb = mix(rgb, rimInner.rgb, 1.0 - smoothstep(0.22, 0.38, facing));
-                    finalColor = vec4(rgb, alpha);
-                    return;
-                }
-                if (look == Glass)
-                {
-                    vec2 e2 = min(faceUV, faceSize - faceUV);
-                    float edge = min(e2.x, e2.y);
-                    float fres = (1.0 - facing) * (1.0 - facing) * (1.0 - facing);
-                    float st = fract((faceUV.x * 0.5 - faceUV.y * 0.8) / 6.0 + 0.15);
-                    float streak = smoothstep(0.0, 0.02, st) * (1.0 - smoothstep(0.06, 0.1, st))
-                        + 0.6 * smoothstep(0.14, 0.15, st) * (1.0 - smoothstep(0.16, 0.18, st));
-                    vec3 rgb = base * light + vec3(specular) + vec3(0.6) * streak + vec3(0.35) * fres;
-                    alpha = clamp(alpha * 0.8 + fres * 0.4 + streak * 0.35, 0.0, 0.95);
-                    float rim = clamp((0.12 + pixelWorld - edge) / pixelWorld, 0.0, 1.0);
-                    rgb = mix(rgb, vec3(1.0), rim * 0.85);
-                    alpha = mix(alpha, 0.95, rim);
-                    rgb = mix(rgb, skyMix.rgb, skyMix.a);
-                    finalColor = vec4(rgb, alpha);
-                    return;
-                }
-            }
+          #if !defined(BOX) || LOOK == 5 || LOOK == 7
+            // Curved meshes and shiny looks: per-pixel light.
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 l = -lightDir;
+            float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5);
+            light = ambient + (1.0 - ambient) * max(dot(n, l), 0.0);
+            specular = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.22;
+            float facing = abs(dot(n, v));
+          #endif
+          #if LOOK == 7
+            float pulse = 0.5 + 0.5 * sin(time * 5.0);
+            glow = base * (0.35 + 0.25 * pulse) + vec3(1.0, 0.95, 0.8) * (1.0 - facing) * (1.0 - facing) * 0.55;
+            specular *= 2.5;
+          #endif
 
+          #if !defined(BOX)
+            vec3 rgb = base * light + vec3(specular) + glow;
+            rgb = mix(rgb, skyMix.rgb, skyMix.a);
+            if (rimOuter.a > 0.0) rgb = mix(rgb, rimInner.rgb, 1.0 - smoothstep(0.22, 0.38, facing));
+            finalColor = vec4(rgb, alpha);
+          #elif LOOK == 5
+            vec2 e2 = min(faceUV, faceSize - faceUV);
+            float edge = min(e2.x, e2.y);
+            float fres = (1.0 - facing) * (1.0 - facing) * (1.0 - facing);
+            float st = fract((faceUV.x * 0.5 - faceUV.y * 0.8) / 6.0 + 0.15);
+            float streak = smoothstep(0.0, 0.02, st) * (1.0 - smoothstep(0.06, 0.1, st))
+                + 0.6 * smoothstep(0.14, 0.15, st) * (1.0 - smoothstep(0.16, 0.18, st));
+            vec3 rgb = base * light + vec3(specular) + vec3(0.6) * streak + vec3(0.35) * fres;
+            alpha = clamp(alpha * 0.8 + fres * 0.4 + streak * 0.35, 0.0, 0.95);
+            float rim = clamp((0.12 + pixelWorld - edge) / pixelWorld, 0.0, 1.0);
+            rgb = mix(rgb, vec3(1.0), rim * 0.85);
+            alpha = mix(alpha, 0.95, rim);
+            rgb = mix(rgb, skyMix.rgb, skyMix.a);
+            finalColor = vec4(rgb, alpha);
+          #else
             vec2 uv = faceUV, size = faceSize;
             vec2 e2 = min(uv, size - uv);
             float edge = min(e2.x, e2.y);
@@ -213,78 +201,67 @@ internal static class SceneShaderSource
             float side = e2.y < e2.x ? (uv.y > size.y * 0.5 ? 1.0 : -0.8) : (uv.x > size.x * 0.5 ? -0.3 : 0.35);
             lift += vertexLift + side * 0.2 * k * k;
 
-            if (look == Brushed)
+            #if LOOK == 2
+            float streakLine = hash(vec2(floor(uv.y * 16.0), floor(uv.x * 0.35)));
+            lift += (streakLine - 0.5) * 0.09;
+            vec3 nb = normalize(fragNormal);
+            vec3 vb = normalize(viewPos - fragPosition);
+            specular = pow(max(dot(nb, normalize(vb - lightDir)), 0.0), 22.0) * 0.6;
+            if (front)
             {
-                float streak = hash(vec2(floor(uv.y * 16.0), floor(uv.x * 0.35)));
-                lift += (streak - 0.5) * 0.09;
-                vec3 n = normalize(fragNormal);
-                vec3 v = normalize(viewPos - fragPosition);
-                specular = pow(max(dot(n, normalize(v - lightDir)), 0.0), 22.0) * 0.6;
-                if (front)
+                float g = min(abs(uv.y - size.y * 0.38), abs(uv.y - size.y * 0.62));
+                base *= mix(0.5, 1.0, clamp((g - 0.05) / (aa * 2.0 + 0.04), 0.0, 1.0));
+                lift += 0.12 * (1.0 - smoothstep(0.08, 0.2, g)) * step(0.09, g);
+                float inset = 0.6;
+                float count = max(2.0, floor(size.x / 2.2));
+                float stepX = (size.x - 2.0 * inset) / (count - 1.0);
+                float rx = inset + stepX * clamp(floor((uv.x - inset) / stepX + 0.5), 0.0, count - 1.0);
+                float ry = uv.y < size.y * 0.5 ? inset : size.y - inset;
+                vec2 q = (uv - vec2(rx, ry)) / 0.24;
+                float rd = length(q);
+                if (rd < 1.0)
                 {
-                    float g = min(abs(uv.y - size.y * 0.38), abs(uv.y - size.y * 0.62));
-                    base *= mix(0.5, 1.0, clamp((g - 0.05) / (aa * 2.0 + 0.04), 0.0, 1.0));
-                    lift += 0.12 * (1.0 - smoothstep(0.08, 0.2, g)) * step(0.09, g);
-                    float inset = 0.6;
-                    float count = max(2.0, floor(size.x / 2.2));
-                    float stepX = (size.x - 2.0 * inset) / (count - 1.0);
-                    float rx = inset + stepX * clamp(floor((uv.x - inset) / stepX + 0.5), 0.0, count - 1.0);
-                    float ry = uv.y < size.y * 0.5 ? inset : size.y - inset;
-                    vec2 q = (uv - vec2(rx, ry)) / 0.24;
-                    float rd = length(q);
-                    if (rd < 1.0)
-                    {
-                        lift += 0.11 * (q.y - q.x) + 0.08;
-                        base *= mix(1.0, 0.45, smoothstep(0.7, 0.95, rd));
-                        specular += 0.25 * (1.0 - rd);
-                    }
+                    lift += 0.11 * (q.y - q.x) + 0.08;
+                    base *= mix(1.0, 0.45, smoothstep(0.7, 0.95, rd));
+                    specular += 0.25 * (1.0 - rd);
                 }
             }
-            else if (look == Cracked)
+            #elif LOOK == 3
+            vec2 tile = vec2(2.4, 1.4);
+            float row = floor(uv.y / tile.y);
+            vec2 tuv = vec2(uv.x / tile.x + 0.5 * mod(row, 2.0), uv.y / tile.y);
+            vec2 f = fract(tuv);
+            float mortar = min(min(f.x, 1.0 - f.x) * tile.x, min(f.y, 1.0 - f.y) * tile.y);
+            base *= 0.9 + 0.18 * hash(floor(tuv));
+            base *= mix(0.55, 1.0, clamp((mortar - 0.05) / (aa + 0.03), 0.0, 1.0));
+            vec2 cp = uv * 0.5;
+            vec2 ci = floor(cp), cf = fract(cp);
+            float f1 = 8.0, f2 = 8.0;
+            for (int j = -1; j <= 1; j++)
+            for (int i = -1; i <= 1; i++)
             {
-                vec2 tile = vec2(2.4, 1.4);
-                float row = floor(uv.y / tile.y);
-                vec2 tuv = vec2(uv.x / tile.x + 0.5 * mod(row, 2.0), uv.y / tile.y);
-                vec2 f = fract(tuv);
-                float mortar = min(min(f.x, 1.0 - f.x) * tile.x, min(f.y, 1.0 - f.y) * tile.y);
-                base *= 0.9 + 0.18 * hash(floor(tuv));
-                base *= mix(0.55, 1.0, clamp((mortar - 0.05) / (aa + 0.03), 0.0, 1.0));
-                vec2 cp = uv * 0.5;
-                vec2 ci = floor(cp), cf = fract(cp);
-                float f1 = 8.0, f2 = 8.0;
-                for (int j = -1; j <= 1; j++)
-                for (int i = -1; i <= 1; i++)
-                {
-                    vec2 o = vec2(float(i), float(j));
-                    vec2 r = o + vec2(hash(ci + o), hash(ci + o + 17.0)) - cf;
-                    float dist = dot(r, r);
-                    if (dist < f1) { f2 = f1; f1 = dist; } else if (dist < f2) f2 = dist;
-                }
-                float crack = sqrt(f2) - sqrt(f1);
-                base *= mix(0.3, 1.0, smoothstep(0.025, 0.06, crack));
+                vec2 o = vec2(float(i), float(j));
+                vec2 r = o + vec2(hash(ci + o), hash(ci + o + 17.0)) - cf;
+                float dist = dot(r, r);
+                if (dist < f1) { f2 = f1; f1 = dist; } else if (dist < f2) f2 = dist;
             }
-            else if (look == Striped)
-            {
-                float s = fract((uv.x + uv.y) / 1.6);
-                float w = aa / 1.6 + 0.02;
-                float band = smoothstep(0.5 - w, 0.5 + w, s) * (1.0 - smoothstep(1.0 - w, 1.0, s));
-                float inside = clamp((edge - 0.5) / aa, 0.0, 1.0);
-                base = mix(base, base * 0.22 + vec3(0.03), band * inside);
-            }
-            else if (look == Checkered)
-            {
-                float top = size.y - 0.4;
-                float inBand = front ? step(top - 2.0, uv.y) * step(uv.y, top) : 0.0;
-                if (faceFront == -1.0) inBand = 1.0;
-                vec2 sq = floor(uv);
-                float c = mod(sq.x + sq.y, 2.0);
-                base = mix(base, mix(vec3(0.08), vec3(0.97), c), inBand);
-                specular *= 2.0;
-            }
-            else if (look == Glowing)
-            {
-                // glow was set with the per-pixel light above
-            }
+            float crack = sqrt(f2) - sqrt(f1);
+            base *= mix(0.3, 1.0, smoothstep(0.025, 0.06, crack));
+            #elif LOOK == 4
+            float sd = fract((uv.x + uv.y) / 1.6);
+            float w = aa / 1.6 + 0.02;
+            float band = smoothstep(0.5 - w, 0.5 + w, sd) * (1.0 - smoothstep(1.0 - w, 1.0, sd));
+            float inside = clamp((edge - 0.5) / aa, 0.0, 1.0);
+            base = mix(base, base * 0.22 + vec3(0.03), band * inside);
+            #elif LOOK == 8
+            float top = size.y - 0.4;
+            float inBand = front ? step(top - 2.0, uv.y) * step(uv.y, top) : 0.0;
+            if (faceFront == -1.0) inBand = 1.0;
+            vec2 sq = floor(uv);
+            float c = mod(sq.x + sq.y, 2.0);
+            base = mix(base, mix(vec3(0.08), vec3(0.97), c), inBand);
+            specular *= 2.0;
+            #endif
 
             light *= 1.0 - shadowAt(fragPosition);
             vec3 rgb = base * (light + lift) + vec3(specular) + glow;
@@ -299,6 +276,8 @@ internal static class SceneShaderSource
                 rgb = mix(rgb, rimOuter.rgb, outer);
             }
             finalColor = vec4(rgb, alpha);
+          #endif
+        #endif
         }
         """;
 }
