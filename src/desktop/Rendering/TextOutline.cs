@@ -5,9 +5,8 @@ using RlColor = Raylib_cs.Color;
 namespace Zupplo.Desktop.Rendering;
 
 /// <summary>
-/// Light text drawn with a dark outline and a soft drop shadow sized to the font, so it reads over
-/// any sky or platform; strongly coloured text gets a light outline; dark text (on light panels)
-/// only a faint shadow.
+/// Text drawn with an outline sized to the font, so it reads over any sky or platform: light text
+/// gets a dark ring and a soft drop shadow, coloured and dark text a light ring.
 /// </summary>
 internal static unsafe class TextOutline
 {
@@ -37,16 +36,12 @@ internal static unsafe class TextOutline
             var ring = new RlColor((byte)(color.R * 0.12f), (byte)(color.G * 0.1f), (byte)(color.B * 0.16f), (byte)(color.A * 0.8f));
             foreach (var d in Ring) Raylib.DrawTextEx(font, text, at + d * w, size, spacing, ring);
         }
-        else if (IsColoured(color))
-        {
-            // A coloured grade (a red PERFECT) over a platform of its own hue: a light ring lifts it.
-            var ring = new RlColor((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.85f));
-            foreach (var d in Ring) Raylib.DrawTextEx(font, text, at + d * w, size, spacing, ring);
-        }
         else
         {
-            var shadow = new RlColor((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.25f));
-            Raylib.DrawTextEx(font, text, at + new Vector2(0f, w * 0.8f), size, spacing, shadow);
+            // Coloured or dark text (a red PERFECT, the ink of a panel): a light ring lifts it off a
+            // platform of its own hue and vanishes into a light panel.
+            var ring = new RlColor((byte)255, (byte)255, (byte)255, (byte)(color.A * (IsColoured(color) ? 0.85f : 0.6f)));
+            foreach (var d in Ring) Raylib.DrawTextEx(font, text, at + d * w, size, spacing, ring);
         }
         Raylib.DrawTextEx(font, text, at, size, spacing, color);
     }
