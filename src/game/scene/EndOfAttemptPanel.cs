@@ -142,12 +142,12 @@ internal static class EndOfAttemptPanel
             ps.loop = false;
             ps.duration = 0.6f;
             ps.emissionRate = 25f;
-            ps.burstCount = 18;
+            ps.burstCount = 22;
             ps.maxParticles = 40;
             ps.startLifetime = 2.6f;
             ps.startSpeed = 15f;
-            ps.startSize = 0.42f;
-            ps.endSize = 0.3f;
+            ps.startSize = 0.3f;
+            ps.endSize = 0.22f;
             var c = ConfettiColors[i];
             ps.startColor = c;
             ps.endColor = c.WithAlpha(0f);

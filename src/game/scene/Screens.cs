@@ -86,6 +86,9 @@ public static class Screens
 
         var top = Ui.CreateRect(canvas, "TopBar", new Vector2(0f, -220f), new Vector2(1080f - 2 * Margin, 110f), anchor: Top);
         ui.topBar = top.gameObject;
+        // White rims: the bar and the badges wear the sky's own top colour, so they need an edge to read.
+        Shape(top, "ProgressRim", "rounded", Rim, Vector2.Zero, new Vector2(600f + 2 * RimWidth, 34f + 2 * RimWidth));
+        Shape(top, "ProgressInside", "rounded", Dark.WithAlpha(0.35f), Vector2.Zero, new Vector2(600f, 34f));
         ui.fillLevelPh = Shape(top, "ProgressBack", "rounded", new Color(1f, 1f, 1f, 0.3f), Vector2.Zero, new Vector2(600f, 34f));
         ui.fillLevel = Ui.CreateFilledImage(top, "Progress", DefaultLevelColor, Vector2.Zero, new Vector2(600f, 34f), FillMethod.Horizontal, 0f, "rounded");
         ui.levelStart = Badge(top, "LevelStart", -400f, DefaultLevelColor, Ink, out ui.levelStartText);
@@ -99,6 +102,7 @@ public static class Screens
     /// <summary>A level badge: a pill with its number on the first child.</summary>
     static Image Badge(Component parent, string name, float x, Color color, Color numberColor, out Text? number)
     {
+        Shape(parent, name + "Rim", "rounded", Rim, new Vector2(x, 0f), new Vector2(170f + 2 * RimWidth, 104f + 2 * RimWidth));
         var badge = Shape(parent, name, "rounded", color, new Vector2(x, 0f), new Vector2(170f, 104f));
         number = Label(badge, "Number", "1", Body, Vector2.Zero, new Vector2(150f, 96f), numberColor);
         number.shrinkToFit = true;

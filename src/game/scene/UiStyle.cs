@@ -41,6 +41,9 @@ public static class UiStyle
     public static readonly Color Scrim = new(0.02f, 0.04f, 0.10f, 0.55f);
     /// <summary>Light dimming behind end-of-attempt texts.</summary>
     public static readonly Color Veil = new(0.02f, 0.04f, 0.10f, 0.32f);
+    /// <summary>The edge around elements tinted with the world's colours.</summary>
+    public static readonly Color Rim = new(1f, 1f, 1f, 0.9f);
+    public const float RimWidth = 6f;
     public static readonly Color Glass = new(0.05f, 0.08f, 0.16f, 0.30f);
     public static readonly Color CardColor = new(0.09f, 0.12f, 0.20f, 0.94f);
     public static readonly Color Accent = new(1f, 0.78f, 0.18f, 1f);
