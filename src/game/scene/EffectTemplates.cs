@@ -86,7 +86,7 @@ public static class EffectTemplates
         ps.spreadAngle = 65f;
         ps.direction = new Vector3(0f, 0.35f, -1f);
         ps.worldSpace = true;
-        ps.material = new Material("Sparks", ShaderKind.Particle, Color.White);
+        ps.material = new Material("Sparks", ShaderKind.Particle, Color.White) { look = SurfaceLook.Glowing };
         root.AddComponent<Spark>().ps = ps;
         return root.MakeTemplate();
     }

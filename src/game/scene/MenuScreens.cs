@@ -24,7 +24,8 @@ internal static class MenuScreens
         var area = Ui.CreateFullPanel(menu, "PlayArea", new Color(0f, 0f, 0f, 0f));
         buttons.playArea = area.gameObject.AddComponent<ClickTrigger>();
 
-        ShadowedLabel(menu, "Title", "ZUPPLO", Display, new Vector2(0f, TitleY), new Vector2(1000f, Display + 40f));
+        // The title art, drawn by the renderer for the picture named "title".
+        Ui.CreateImage(menu, "Title", Color.White, new Vector2(0f, TitleY), new Vector2(1000f, Display + 40f), sprite: "title", raycastTarget: false);
         Label(menu, "Tagline", "CLIMB THE TOWER", Caption, new Vector2(0f, TitleY - Display * 0.5f - Gap - Caption * 0.5f), new Vector2(800f, Caption + 10f), InkMuted);
 
         var best = Ui.CreateRect(menu, "MainMenuBestscore", new Vector2(0f, 40f), new Vector2(420f, 150f));
