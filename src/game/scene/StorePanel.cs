@@ -39,10 +39,11 @@ internal static class StorePanel
         float headY = -UiStyle.Padding - 50f;
         UiStyle.Label(card, "Title", "STORE", UiStyle.Heading, new Vector2(0f, headY), new Vector2(500f, UiStyle.Heading + 10f), anchor: top);
 
-        var balance = Ui.CreateRect(card, "Balance", new Vector2(UiStyle.Padding + 120f, headY), new Vector2(240f, 90f), anchor: UiStyle.TopLeft);
-        UiStyle.Shape(balance, "Back", "rounded", UiStyle.Shadow, Vector2.Zero, new Vector2(240f, 86f));
-        UiStyle.Shape(balance, "Icon", "crystal", CrystalColor, new Vector2(-78f, 0f), new Vector2(46f, 52f));
-        store.crystalText = UiStyle.Label(balance, "Amount", "0", UiStyle.Body, new Vector2(28f, 0f), new Vector2(160f, 80f), align: TextAnchor.MiddleLeft);
+        var balance = Ui.CreateRect(card, "Balance", new Vector2(UiStyle.Padding + 140f, headY), new Vector2(280f, 90f), anchor: UiStyle.TopLeft);
+        UiStyle.Shape(balance, "Back", "rounded", UiStyle.Shadow, Vector2.Zero, new Vector2(280f, 86f));
+        UiStyle.Shape(balance, "Icon", "crystal", CrystalColor, new Vector2(-98f, 0f), new Vector2(46f, 52f));
+        store.crystalText = UiStyle.Label(balance, "Amount", "0", UiStyle.Body, new Vector2(28f, 0f), new Vector2(200f, 80f), align: TextAnchor.MiddleLeft);
+        store.crystalText.shrinkToFit = true;
         root.gameObject.AddComponent<StoreBalance>().label = store.crystalText;
 
         var close = UiStyle.Button(card, "Close", "\u2715", new Vector2(-UiStyle.Padding - 50f, headY), new Vector2(100f, 100f), UiStyle.Neutral,
@@ -115,6 +116,7 @@ internal static class StorePanel
 
         var tag = Ui.CreateButton(rt, "PriceTag", null, new Vector2(0f, -118f), new Vector2(240f, 64f), UiStyle.Accent);
         var price = Ui.CreateText(tag.image, "Price", "0", 44, UiStyle.Dark, new Vector2(22f, 0f), new Vector2(170f, 60f), fontStyle: FontStyle.Bold);
+        price.shrinkToFit = true;
         AddPop(price.gameObject.AddComponent<Animator>());
         Ui.CreateImage(tag.image, "Crystal", PriceCrystal, new Vector2(-72f, 0f), new Vector2(34f, 40f), "crystal", raycastTarget: false);
 
