@@ -93,6 +93,8 @@ public class PlatformOscCol : Component
             {
                 for (int i = 0; i < pieces.Count; i++) pieces[i].gameObject.SetActive(false);
                 owner.platform?.SetActive(false);
+                // A hidden platform leaves its slot empty: the restacking drops the tower above into it.
+                if (owner.platform?.GetComponent<Platform>() is { } record) record.isDestroyed = true;
                 return false;
             }
             float dt = Time.deltaTime;

@@ -37,28 +37,30 @@ internal sealed partial class PlatformTemplates
         rotateBox = RotateBox();
         initialPlatform = InitialPlatform();
 
+        // The order is part of the difficulty curve: the generator draws from the front of each list
+        // at low levels and from all of it later (see the chance tables in LevelTower).
         easy.Add(Template("Easy0_Plain", w => Standard(w, "plain", FaceSize)));
         easy.Add(Template("Easy1_Wide", w => Standard(w, "wide", Wide)));
         easy.Add(Template("Easy2_Narrow", w => Standard(w, "narrow", Narrow)));
-        easy.Add(Template("Easy3_Pair", w => { Standard(w, "first", FaceSize); Standard(w, "second", Narrow); }));
-        easy.Add(Template("Easy4_Breakable", w => { Breakable(w); Standard(w, "above", FaceSize); }));
-        easy.Add(Template("Easy5_Glass", w => { GlassPane(w); Standard(w, "above", Wide); }));
-        easy.Add(Template("Easy6_SlowMover", w => Swing(w, "slowMover", PlatformType.BreakableAndMoveable, 1.6f, 5f)));
+        easy.Add(Template("Easy3_Breakable", w => { Breakable(w); Standard(w, "above", FaceSize); }));
+        easy.Add(Template("Easy4_Glass", w => { GlassPane(w); Standard(w, "above", Wide); }));
+        easy.Add(Template("Easy5_Pair", w => { Standard(w, "first", FaceSize); Standard(w, "second", Narrow); }));
 
-        medium.Add(Template("Medium0_Swing", w => Swing(w, "swing", PlatformType.Standard, 0.65f, 6f)));
-        medium.Add(Template("Medium1_Hazard", w => Hazards(w, 1), harmful: true));
-        medium.Add(Template("Medium2_RedStep", w => { Red(w); Standard(w, "above", FaceSize); }, harmful: true));
-        medium.Add(Template("Medium3_Doors", Doors));
-        medium.Add(Template("Medium4_TwoHazards", w => Hazards(w, 2), harmful: true));
-        medium.Add(Template("Medium5_Sweep", Sweep));
-        medium.Add(Template("Medium6_RedSwing", RedSwing, harmful: true));
+        medium.Add(Template("Medium0_SlowSwing", w => Swing(w, "slowMover", PlatformType.BreakableAndMoveable, 1.6f, 5f)));
+        medium.Add(Template("Medium1_Swing", w => Swing(w, "swing", PlatformType.Standard, 0.65f, 6f)));
+        medium.Add(Template("Medium2_Doors", Doors));
+        medium.Add(Template("Medium3_Hazard", w => Hazards(w, 1), harmful: true));
+        medium.Add(Template("Medium4_Sweep", Sweep));
+        medium.Add(Template("Medium5_RedStep", w => { Red(w); Standard(w, "above", FaceSize); }, harmful: true));
+        medium.Add(Template("Medium6_TwoHazards", w => Hazards(w, 2), harmful: true));
+        medium.Add(Template("Medium7_RedSwing", RedSwing, harmful: true));
 
         hard.Add(Template("Hard0_Loop", w => Loop(w, "loop", zones: 1, legSeconds: 0.9f)));
-        hard.Add(Template("Hard1_BackAndForth", BackAndForth));
-        hard.Add(Template("Hard2_Orbit", Orbit));
-        hard.Add(Template("Hard3_Spinner", Spinner));
-        hard.Add(Template("Hard4_MetalSwing", MetalSwing));
-        hard.Add(Template("Hard5_LoopPair", w => Loop(w, "loopPair", zones: 2, legSeconds: 0.6f)));
+        hard.Add(Template("Hard1_Spinner", Spinner));
+        hard.Add(Template("Hard2_BackAndForth", BackAndForth));
+        hard.Add(Template("Hard3_Orbit", Orbit));
+        hard.Add(Template("Hard4_LoopPair", w => Loop(w, "loopPair", zones: 2, legSeconds: 0.6f)));
+        hard.Add(Template("Hard5_MetalSwing", MetalSwing));
         hard.Add(RotatingBoxes());
     }
 
@@ -285,7 +287,7 @@ internal sealed partial class PlatformTemplates
         var watcher = triggerGo.AddComponent<PlatformOscCol>();
         watcher.platformOscScript = motion;
         watcher.platformOscCol = trigger;
-        watcher.platform = osc;
+        watcher.platform = root; // the whole slot goes, so the restacking closes it like a broken platform
         watcher.ignoreCols.Add(osc.transform.Find("col")!.gameObject.GetComponent<Collider>()!);
         watcher.checkLayer = 1 << GameLayers.Platform;
         watcher.objectList.AddRange(pieces);
@@ -293,9 +295,10 @@ internal sealed partial class PlatformTemplates
         var bar = new GameObject("bar", root.transform);
         var swing = bar.AddComponent<PlatformMoveLRSafeZone>();
         swing.speedInSec = 1.3f;
-        // The bar starts far out while the orbit starts at its nearest point, so a new copy never breaks at once.
+        // The bar is a moving face of its own beside the orbit and stops short of it: the orbit breaks
+        // only when another platform's moving part reaches into it (a restacked platform dropping past).
         swing.points.Add(Marker(bar.transform, "far", new Vector3(11f, 0f, 0f)));
-        swing.points.Add(Marker(bar.transform, "near", new Vector3(4f, 0f, 0f)));
+        swing.points.Add(Marker(bar.transform, "near", new Vector3(7f, 0f, 0f)));
         swing.safeZones.Add(Part(bar.transform, "barZone", PlatformType.Standard, palette.moving, GameManager.MovingPlatformTag, new Vector3(5f, 5f, 4f), new Vector3(11f, 0f, 0f)).transform);
     }
 

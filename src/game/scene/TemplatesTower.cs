@@ -12,19 +12,49 @@ namespace Zupplo.Game.Scene;
 /// </summary>
 internal static class LevelTower
 {
-    /// <summary>Percent chance of an easy placement per table index (0 from index 4 on).</summary>
-    internal static readonly int[] EasyChance = Table(i => i switch { 0 => 19, 1 => 12, 2 => 8, 3 => 4, _ => 0 });
+    // The difficulty curve (with the template order in PlatformTemplates, which decides the kinds the
+    // generator may draw at each level):
+    //   1-2   plain platforms, one or two slow swings (about 1 in 10 placements)
+    //   3-4   the faster swing joins; 5-9 the loop appears, alone among the hard kinds
+    //   10-19 doors and the wide platform; a fifth to a third of the tower loops
+    //   20-29 the first hazards, the spinner and the pendulum, the narrow platform
+    //   30-34 red steps, the sweep, two hazards, the red swing; breakables, glass and pairs
+    //   35-41 the pendulum with the rotating boxes
+    //   42+   the full mix: the orbit, the loop pair and the metal swing join
+    //   47-99 still changing: easy placements fall from 25 % to 10 %, hard ones rise from 40 % to 60 %
+    // Each motion first appears alone in a mostly easy tower before it is combined with others.
 
-    /// <summary>Percent chance of a medium placement per table index.</summary>
+    /// <summary>Percent chance of an easy placement per table index.</summary>
+    internal static readonly int[] EasyChance = Table(i => i switch
+    {
+        <= 1 => 90,
+        2 => 85,
+        3 => 80,
+        4 => 75,
+        <= 9 => Ramp(i, 5, 9, 70, 55),
+        <= 19 => Ramp(i, 10, 19, 50, 40),
+        <= 29 => Ramp(i, 20, 29, 40, 30),
+        <= 34 => 30,
+        <= 41 => 28,
+        <= 46 => 25,
+        _ => Ramp(i, 47, 99, 25, 10),
+    });
+
+    /// <summary>Percent chance of a medium placement per table index (the rest is hard).</summary>
     internal static readonly int[] MediumChance = Table(i => i switch
     {
-        0 => 30,
-        1 => 25,
-        <= 3 => 15,
-        <= 5 => 5,
-        >= 35 and <= 45 => 2,
-        _ => 0,
+        <= 1 => 10,
+        2 => 15,
+        3 => 20,
+        <= 5 => 25,
+        <= 9 => Ramp(i, 6, 9, 25, 30),
+        <= 19 => 30,
+        <= 29 => Ramp(i, 20, 29, 30, 35),
+        <= 46 => 35,
+        _ => Ramp(i, 47, 99, 35, 30),
     });
+
+    static int Ramp(int i, int from, int to, int a, int b) => (int)MathF.Round(a + (b - a) * (i - from) / (float)(to - from));
 
     /// <summary>Where the background stands behind the tower, and how large it is (it spans every tower).</summary>
     static readonly Vector3 BackgroundAt = new(0f, 560f, 150f);

@@ -212,18 +212,25 @@ public class TemplateListTests : LevelTestBase
     }
 
     [Fact]
-    public void The_orbiting_face_breaks_when_the_bar_reaches_into_its_orbit()
+    public void The_orbiting_face_outlasts_its_own_bar_and_a_moving_part_reaching_in_empties_the_slot()
     {
         var host = LevelBench.Boot(1);
         var t = Templates(host);
-        var orbitTemplate = t.hard[2].transform.Find("pf")!.GetChild(0).gameObject;
+        var orbitTemplate = t.hard.Single(h => h.name == "Hard3_Orbit").transform.Find("pf")!.GetChild(0).gameObject;
         var copy = host.World.Instantiate(orbitTemplate, new Vector3(300f, 0f, 0f), Quaternion.Identity);
+        var osc = copy.transform.Find("osc")!.gameObject;
+        host.StepSeconds(60f); // its own bar swings beside it all along
+        Assert.True(osc.GetComponent<PlatformOsc>()!.enabled);
+        Assert.True(osc.activeInHierarchy);
+
+        // A moving part that does reach into the orbit (moved there by hand) breaks it, and the whole
+        // slot goes, marked broken so the restacking drops the tower above into it.
         var bar = copy.transform.Find("bar")!;
         bar.gameObject.GetComponent<PlatformMoveLRSafeZone>()!.enabled = false;
-        bar.Find("barZone")!.position = bar.Find("near")!.position; // held at its nearest
-        var osc = copy.transform.Find("osc")!.gameObject;
-        host.StepSeconds(2f); // more than one turn of the orbit
+        bar.Find("barZone")!.position = osc.transform.position;
+        host.StepSeconds(2f);
         Assert.False(osc.GetComponent<PlatformOsc>()!.enabled);
-        Assert.False(osc.activeSelf);
+        Assert.False(copy.activeSelf);
+        Assert.True(copy.GetComponent<Platform>()!.isDestroyed);
     }
 }
