@@ -28,7 +28,7 @@ public sealed class AutoPlayer
     const float RiseGravity = -140f, FallGravity = -63f, Step = 0.02f;
     const float NormalDash = 7f, BoostedDash = 8.25f, MinAngle = 5.05f, MaxAngle = 23f;
     /// <summary>Vertical reach in which faces, hazards and glass are watched.</summary>
-    const float WatchBelow = 45f, WatchAbove = 140f;
+    const float WatchBelow = 160f, WatchAbove = 140f;
 
     enum Kind : byte { Face, Hazard, Glass, Goal }
 
@@ -325,6 +325,19 @@ public sealed class AutoPlayer
         return sum / window;
     }
 
+    bool StillSince(Track t)
+    {
+        int n = Math.Min(frame - t.first + 1, History);
+        if (n < 8) return false;
+        int head = Ring(frame);
+        for (int j = 1; j < n; j++)
+        {
+            int i = Ring(frame - j);
+            if (t.on[i] != t.on[head] || MathF.Abs(t.cx[i] - t.cx[head]) > 0.01f || MathF.Abs(t.cy[i] - t.cy[head]) > 0.01f) return false;
+        }
+        return true;
+    }
+
     static int Ring(int f) => ((f % History) + History) % History;
 
     /// <summary>Where a track will stand <paramref name="ahead"/> frames from now, from its learned period; false while unknown.</summary>
@@ -335,7 +348,9 @@ public sealed class AutoPlayer
         if (ahead > 0)
         {
             int p = Period(t);
-            if (p < 0) return false;
+            // Not learned yet, but it has stood still since it came into view: take it as still.
+            if (p < 0 && !StillSince(t)) return false;
+            if (p < 0) p = 0;
             if (p == 0) target = frame;
             else target -= ((ahead + p - 1) / p) * p;
         }
@@ -449,6 +464,7 @@ public sealed class AutoPlayer
     // Objects near the flight being planned, gathered once per plan.
     readonly Track[] nearFaces = new Track[MaxTracks], nearHazards = new Track[MaxTracks], nearGlass = new Track[16];
     int nearFaceCount, nearHazardCount, nearGlassCount;
+    bool flightBreaksGlass;
     /// <summary>Heights between which a planned flight can meet a target (taps are only looked for there).</summary>
     float bandLow = float.NegativeInfinity, bandHigh = float.PositiveInfinity;
     Track? nearGoal;
@@ -481,7 +497,7 @@ public sealed class AutoPlayer
         int lead = e + 4; // press, drag, hold, release, and room for an early error
         int waited = frame - landedAt;
         bool urgent = deadline <= lead + 40;
-        bool allowLower = waited >= 600 || urgent;
+        bool allowLower = waited >= 600 || urgent || GlassJustAbove(gm.main.transform.position);
         float dash = gm.isBoosted ? BoostedDash : NormalDash;
         var fwd = gm.main.transform.forward;
         var holderNow = gm.main.transform.position;
@@ -531,7 +547,8 @@ public sealed class AutoPlayer
                 float a = angleList[ai];
                 int len = Simulate(at.X, at.Y + Dip(a), a * dash, d, gm.isBoosted);
                 float score = BestWindow(at.X, d, len, fwd, ownY, allowLower, out int target, out _);
-                planScore[di, ai] = score - d * 0.02f;
+                // Breaking a pane that blocks the way up is progress, even when the ball comes back down.
+                planScore[di, ai] = score - d * 0.02f + (flightBreaksGlass && !float.IsNegativeInfinity(score) ? 60f : 0f);
                 planTarget[di, ai] = target;
             }
         }
@@ -588,6 +605,7 @@ public sealed class AutoPlayer
         float dt = world.Time.unscaledDeltaTime > 0f ? world.Time.unscaledDeltaTime : 1f / 60f;
         flightY[0] = y; flightV[0] = v;
         bool glassBroken = false;
+        flightBreaksGlass = false;
         float lowest = MathF.Max(y - 30f, bandLow - 4f);
         for (int j = 1; j <= MaxFlight; j++)
         {
@@ -598,12 +616,23 @@ public sealed class AutoPlayer
                 float prevY = y;
                 v += (v < 0f ? FallGravity : RiseGravity) * Step;
                 y += v * Step;
-                if (!glassBroken && !boosted && v > 0f && GlassAbove(x, prevY, y)) { glassBroken = true; v = Main.GlassBounce(v); }
+                if (!glassBroken && !boosted && v > 0f && GlassAbove(x, prevY, y)) { glassBroken = flightBreaksGlass = true; v = Main.GlassBounce(v); }
             }
             flightY[j] = y; flightV[j] = v;
             if (y < lowest || HazardAt(x, y, delay + j)) return j - 1;
         }
         return MaxFlight;
+    }
+
+    bool GlassJustAbove(Vector3 ball)
+    {
+        int r = Ring(frame);
+        for (int i = 0; i < trackCount; i++)
+        {
+            var t = tracks[i];
+            if (t.kind == Kind.Glass && t.on[r] && t.cy[r] > ball.Y && t.cy[r] < ball.Y + 40f && MathF.Abs(t.cx[r] - ball.X) <= t.hx[r] + BallRadius) return true;
+        }
+        return false;
     }
 
     bool GlassAbove(float x, float fromY, float toY)
