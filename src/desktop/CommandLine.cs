@@ -1,4 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 
 namespace Zupplo.Desktop;
@@ -36,6 +40,7 @@ public sealed class DesktopOptions
     /// <summary>Write a PNG of every kind of platform under several world colourings, then exit.</summary>
     public string? ContactSheet { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>Show reminder N (what a reminder's timer runs), then exit.</summary>
     public int? SendReminder { get; set; }
     /// <summary>Write every input event of the run, with each frame's duration, to this file.</summary>
@@ -63,10 +68,10 @@ public static class CommandLine
     enum ValueKind { None, PositiveInt, AnyInt, Text, Script, AdsSpec }
 
     /// <param name="Check">For text values: the reason a value is refused, or null.</param>
-    sealed record Option(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue,
+    sealed record Row(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue,
         Func<string, string, string?>? Check = null);
 
-    static readonly Option[] Options =
+    static readonly Row[] Options =
     [
         new("--frames", ValueKind.PositiveInt, "N", "quit after N frames", (o, v) => o.Frames = (int)v!),
         new("--screenshot", ValueKind.Text, "FILE", "write a PNG of the last frame drawn to FILE", (o, v) => o.Screenshot = (string)v!, Check: CheckPngFileName),
@@ -88,7 +93,6 @@ public static class CommandLine
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
         new("--send-reminder", ValueKind.PositiveInt, "N", "show pending reminder N as a desktop notification, then exit", (o, v) => o.SendReminder = (int)v!),
-        new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true),
     ];
 
     public static string Usage { get; } = BuildUsage();
@@ -97,13 +101,47 @@ public static class CommandLine
     {
         var sb = new StringBuilder();
         sb.Append("Usage: ").Append(ProgramName).Append(" [options]\n\nOptions:\n");
-        int width = 0;
+        int width = "--version".Length;
         foreach (var o in Options) width = Math.Max(width, Left(o).Length);
         foreach (var o in Options) sb.Append("  ").Append(Left(o).PadRight(width + 2)).Append(o.Help).Append('\n');
+        sb.Append("  ").Append("--help".PadRight(width + 2)).Append("show this help and exit\n");
+        sb.Append("  ").Append("--version".PadRight(width + 2)).Append("show the program's version and exit\n");
         return sb.ToString();
     }
 
-    static string Left(Option o) => o.Kind == ValueKind.None ? o.Name : o.Name + " " + o.Placeholder;
+    static string Left(Row o) => o.Kind == ValueKind.None ? o.Name : o.Name + " " + o.Placeholder;
+
+    // The parser proper: System.CommandLine splits the arguments and matches them to the options of
+    // the table ("--name value", "--name=value"); the table's rules convert and check each value, so
+    // every refusal names its option and the allowed range in the same words.
+    static readonly (RootCommand root, System.CommandLine.Option[] options, HelpOption help, VersionOption version) Parser = BuildParser();
+
+    static (RootCommand, System.CommandLine.Option[], HelpOption, VersionOption) BuildParser()
+    {
+        var root = new RootCommand("Zupplo: bend the pole, launch the ball and climb the tower.");
+        HelpOption? help = null;
+        VersionOption? version = null;
+        foreach (var o in root.Options)
+        {
+            if (o is HelpOption h) help = h;
+            if (o is VersionOption v) version = v;
+        }
+        var options = new System.CommandLine.Option[Options.Length];
+        for (int i = 0; i < Options.Length; i++)
+        {
+            var row = Options[i];
+            System.CommandLine.Option option = row.Kind == ValueKind.None
+                ? new Option<string>(row.Name) { Description = row.Help, Arity = ArgumentArity.ZeroOrOne }
+                : new Option<string>(row.Name) { Description = row.Help, HelpName = row.Placeholder, Arity = ArgumentArity.ZeroOrOne };
+            options[i] = option;
+            root.Options.Add(option);
+        }
+        return (root, options, help ?? throw new InvalidOperationException("no help option"), version ?? throw new InvalidOperationException("no version option"));
+    }
+
+    /// <summary>The program's version, as <c>--version</c> prints it.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>
     /// Parses <paramref name="args"/>. On failure returns false with a one-line reason; the caller
@@ -114,43 +152,47 @@ public static class CommandLine
     {
         options = new DesktopOptions();
         error = "";
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        // A flag given a value ("--demo=yes") is refused by name before the parser sees it as an argument.
+        foreach (var arg in args)
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
             int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || eq <= 2) continue;
+            if (Find(arg[..eq]) is { Kind: ValueKind.None } flag) { error = $"option '{flag.Name}' takes no value"; return false; }
+        }
+        var (root, parsed, help, version) = Parser;
+        var result = root.Parse(args.ToArray());
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            string token = result.UnmatchedTokens[0];
+            error = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+            return false;
+        }
+        if (result.GetResult(help) != null) options.Help = true;
+        if (result.GetResult(version) != null) options.Version = true;
+        for (int i = 0; i < Options.Length; i++)
+        {
+            var row = Options[i];
+            if (result.GetResult(parsed[i]) is not OptionResult found) continue;
+            if (found.IdentifierTokenCount > 1) { error = $"option '{row.Name}' given more than once"; return false; }
+            if (row.Kind == ValueKind.None)
             {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            var option = Find(name);
-            if (option == null)
-            {
-                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
-                return false;
-            }
-            if (!seen.Add(option.Name))
-            {
-                error = $"option '{option.Name}' given more than once";
-                return false;
-            }
-            if (option.Kind == ValueKind.None)
-            {
-                if (inline != null) { error = $"option '{option.Name}' takes no value"; return false; }
-                option.Apply(options, null);
+                if (found.Tokens.Count > 0)
+                {
+                    // A flag takes no value: what follows it is the next argument, which nothing expects.
+                    error = $"unexpected argument '{found.Tokens[0].Value}'";
+                    return false;
+                }
+                row.Apply(options, null);
                 continue;
             }
-            string? raw = inline;
-            if (raw == null)
-            {
-                if (i + 1 >= args.Count) { error = $"option '{option.Name}' needs a value ({option.Placeholder})"; return false; }
-                raw = args[++i];
-            }
-            if (!TryConvert(option, raw, out var value, out error)) return false;
-            option.Apply(options, value);
+            if (found.Tokens.Count == 0) { error = $"option '{row.Name}' needs a value ({row.Placeholder})"; return false; }
+            if (!TryConvert(row, found.Tokens[0].Value, out var value, out error)) return false;
+            row.Apply(options, value);
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return false;
         }
         if (options.Replay != null && (options.Record != null || options.Input != null || options.AutoPlay || options.Demo ||
                                        options.Level != null || options.Seed != null || options.Showcase))
@@ -183,13 +225,13 @@ public static class CommandLine
         return null;
     }
 
-    static Option? Find(string name)
+    static Row? Find(string name)
     {
         foreach (var o in Options) if (o.Name == name) return o;
         return null;
     }
 
-    static bool TryConvert(Option option, string raw, out object? value, out string error)
+    static bool TryConvert(Row option, string raw, out object? value, out string error)
     {
         value = null;
         error = "";

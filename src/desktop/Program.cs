@@ -18,6 +18,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"{CommandLine.ProgramName} {CommandLine.Version}");
+            return 0;
+        }
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry)
             return DesktopEntryCommand.Run(options.InstallDesktopEntry, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
         if (options.SendReminder is int reminder)

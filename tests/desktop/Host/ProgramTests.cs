@@ -57,6 +57,15 @@ public class ProgramTests
         Assert.Equal("", r.StdErr);
     }
 
+    [Fact]
+    public void Version_prints_the_program_and_its_version_and_exits_with_0()
+    {
+        var r = ProgramProcess.Run(["--version"], ProgramProcess.WithoutDisplay);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^zupplo [0-9]+\.[0-9]+\.[0-9]+\n$", r.StdOut);
+        Assert.Contains("--version", CommandLine.Usage);
+    }
+
     public static TheoryData<string?, string?> NoDisplays => new()
     {
         { null, null },
