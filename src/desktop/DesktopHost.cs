@@ -83,7 +83,7 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(135, 240);
             SetWindowIcon();
             WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
-            renderer.Load(world.Log.Warn);
+            renderer.Load(world.Log.Warn, FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable));
             startup?.Mark("renderer");
             audio.Open();
             if (audio.IsReady) world.Audio.Output = audio;

@@ -5,7 +5,8 @@ namespace Zupplo.Desktop.Rendering;
 
 /// <summary>
 /// The label font: a bold sans-serif found through fontconfig, rasterised once at a large size
-/// with mipmaps so small labels stay smooth; raylib's built-in font when none is found.
+/// with mipmaps so small labels stay smooth; raylib's built-in font when none is found. With a
+/// cache folder the rasterised font is kept there and later starts read it back.
 /// </summary>
 internal sealed class FontSource : IDisposable
 {
@@ -26,21 +27,25 @@ internal sealed class FontSource : IDisposable
         return list.ToArray();
     }
 
-    public void Load(Action<string>? warn = null)
+    public void Load(Action<string>? warn = null, string? cacheFolder = null)
     {
+        var codepoints = Codepoints();
+        if (cacheFolder != null && FontCache.TryRead(cacheFolder, RasterSize, codepoints, out var cached, out string cachedPath))
+        {
+            Path = cachedPath;
+            Raylib.SetTextureFilter(cached.Texture, TextureFilter.Trilinear);
+            Font = cached;
+            IsSystemFont = true;
+            return;
+        }
         Path = FindWithFontconfig();
         if (Path != null)
         {
-            var codepoints = Codepoints();
             var font = Raylib.LoadFontEx(Path, RasterSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
-                Font = font;
-                IsSystemFont = true;
+                Use(font);
+                if (cacheFolder != null) FontCache.Write(cacheFolder, Path, Font, codepoints);
                 return;
             }
             warn?.Invoke($"Could not load the font {Path}; labels use the built-in font.");
@@ -48,6 +53,16 @@ internal sealed class FontSource : IDisposable
         else warn?.Invoke("No sans-serif font found through fontconfig; labels use the built-in font.");
         Font = Raylib.GetFontDefault();
         IsSystemFont = false;
+    }
+
+    void Use(Font font)
+    {
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
+        Font = font;
+        IsSystemFont = true;
     }
 
     /// <summary>The file fontconfig picks for a bold sans-serif, if it is a format raylib can read.</summary>

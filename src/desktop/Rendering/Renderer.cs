@@ -29,14 +29,15 @@ internal sealed class Renderer : IDisposable
     /// <summary>The house advertisements drawn over the game, when the window has them.</summary>
     public Platform.HouseAdvertising? Ads { get; set; }
 
-    public void Load(Action<string>? warn)
+    /// <param name="cacheFolder">Where the rasterised label font is kept between starts; null rasterises it every time.</param>
+    public void Load(Action<string>? warn, string? cacheFolder = null)
     {
         target = Raylib.LoadRenderTexture(InternalWidth, InternalHeight);
         if (!Raylib.IsRenderTextureValid(target)) throw new InvalidOperationException("Could not create the render texture.");
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         loaded = true;
         scene.Load();
-        ui.Load(warn);
+        ui.Load(warn, cacheFolder);
         ui.Pictures = pictures;
     }
 

@@ -44,7 +44,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public int LastItemCount { get; private set; }
     public int EncodeCount { get; private set; }
 
-    public void Load(Action<string>? warn) => fonts.Load(warn);
+    public void Load(Action<string>? warn, string? cacheFolder = null) => fonts.Load(warn, cacheFolder);
 
     public void Draw(World world, int width, int height, int frame)
     {
