@@ -71,6 +71,7 @@ internal sealed class SceneRenderer : IDisposable
             End3D();
         }
         meshes.Sweep(frame);
+        if (frame > 1) shader.WarmOne();
     }
 
     // ---- background ---------------------------------------------------------------------------

@@ -71,6 +71,19 @@ internal sealed unsafe class SceneShader : IDisposable
         Get(VariantCurved);
     }
 
+    /// <summary>
+    /// Compiles one program not yet used, if any: called once a frame after the first, so a look
+    /// that first shows up mid-climb (glass, a booster) does not stall its frame.
+    /// </summary>
+    public void WarmOne()
+    {
+        if (!IsLoaded || warmed >= VariantCount) return;
+        while (warmed < VariantCount && programs[warmed] != null) warmed++;
+        if (warmed < VariantCount) Get(warmed++);
+    }
+
+    int warmed;
+
     static string Defines(int v) => v switch
     {
         VariantUnlit => "#define MODE_UNLIT\n",
