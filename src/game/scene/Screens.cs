@@ -41,9 +41,14 @@ public static class Screens
         MenuScreens.BuildSettings(ui, buttons);
         MenuScreens.BuildPauseMenu(ui, buttons);
 
-        // Number labels get their digit buffers now, with the scene, not at the first change in play.
+        // Number labels get their digit buffers now, with the scene, not at the first change in play;
+        // up to ten digits, they shrink to stay inside their boxes.
         foreach (var label in new[] { ui.scoreText, ui.crystalText, ui.levelStartText, ui.levelEndText, ui.mainmenuBestscoreText, ui.bestscoreText })
-            label?.SetNumber(0);
+        {
+            if (label == null) continue;
+            label.SetNumber(0);
+            label.shrinkToFit = true;
+        }
         ui.reviveCounterText?.SetNumber(3);
 
         ui.click = ui.gameObject.AddComponent<AudioSource>();
