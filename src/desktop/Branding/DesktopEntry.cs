@@ -56,7 +56,10 @@ public sealed class DesktopEntry
     public IReadOnlyList<string> Uninstall()
     {
         var removed = new List<string>();
-        if (File.Exists(EntryPath) && !File.ReadAllText(EntryPath).Contains(Marker, StringComparison.Ordinal))
+        // Read safely: whatever stands there (a FIFO, a huge file) must not hang or exhaust the uninstall.
+        var entry = SafeFile.Read(EntryPath, 64 * 1024);
+        if (entry.Status == SafeReadStatus.Damaged ||
+            (entry.Status == SafeReadStatus.Read && !Encoding.UTF8.GetString(entry.Bytes).Contains(Marker, StringComparison.Ordinal)))
             throw new InvalidOperationException($"{EntryPath} was not written by this program; it is left as it is.");
         foreach (var path in new[] { EntryPath, IconPath })
         {
