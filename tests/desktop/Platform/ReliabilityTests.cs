@@ -85,6 +85,27 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Equal(aside, Aside()); // kept once, never overwritten
     }
 
+    [Fact]
+    public void The_program_starts_on_a_FIFO_for_preferences_and_a_link_to_dev_zero_for_the_level_file_and_exits_0()
+    {
+        using var x = Host.XvfbServer.TryStart("720x1280x24", out var problem);
+        if (x == null) return; // WindowTests note the missing Xvfb
+        Directory.CreateDirectory(Config);
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Prefs + ".bak", GoodBackup);
+        MakeFifo(Prefs);
+        File.CreateSymbolicLink(LevelPath, "/dev/zero");
+
+        var r = Host.ProgramProcess.Run(["--data-dir", dir.Path, "--frames", "20", "--ads", "init=never"], env => env["DISPLAY"] = x.Display, timeoutSeconds: 90);
+
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains(r.ErrLines, l => l.StartsWith("zupplo: warning: Unreadable preferences file", StringComparison.Ordinal) && l.Contains("a FIFO", StringComparison.Ordinal));
+        Assert.Contains(r.ErrLines, l => l.StartsWith("zupplo: warning: Level file", StringComparison.Ordinal) && l.Contains("a character device", StringComparison.Ordinal));
+        Assert.Equal(2, Aside().Length);
+        Assert.Equal(5, System.Text.Json.JsonDocument.Parse(File.ReadAllText(Prefs)).RootElement.GetProperty("CURRENT_LEVEL_INFO").GetInt32());
+        Assert.True(LevelFile.TryParse(File.ReadAllText(LevelPath), out var tower, out _) && tower.level == 5, "no tower of level 5 was saved");
+    }
+
     void Apply(Damage damage)
     {
         switch (damage)

@@ -58,6 +58,18 @@ public class GradingTests
     }
 
     [Fact]
+    public void PointsAndTheScoreHoldAtTheTopOfTheRangeOnTheHighestLevel()
+    {
+        LevelManager.currentLevel = int.MaxValue;
+
+        Score(0f);
+        Score(0f);
+
+        Assert.Equal(int.MaxValue, Gm.scoreNow); // 10 × level and the sum would wrap to a negative score
+        Assert.Equal(int.MaxValue, h.Ui.ShownScore);
+    }
+
+    [Fact]
     public void RunsOfPerfectLandingsEarnTheirTitles()
     {
         var expected = new Dictionary<int, (string title, int size)>
