@@ -65,7 +65,7 @@ public static class CommandLine
     const int MaxWindowSide = 16384;
     const int MaxLevel = 1_000_000;
 
-    enum ValueKind { None, PositiveInt, AnyInt, Text, Script, AdsSpec }
+    enum ValueKind { None, PositiveInt, AnyInt, Text, Script, AdsSettings }
 
     /// <param name="Check">For text values: the reason a value is refused, or null.</param>
     sealed record Row(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue,
@@ -84,7 +84,7 @@ public static class CommandLine
         new("--height", ValueKind.PositiveInt, "H", $"window height in pixels (default {DesktopOptions.DefaultHeight})", (o, v) => { o.Height = (int)v!; o.SizeFromCommandLine = true; }, MaxWindowSide),
         new("--input", ValueKind.Script, "STEPS", "script the pointer: 'FRAME down|move|up X Y; ...' (fixed 1/60 s frames)", (o, v) => o.Input = (PointerScript)v!),
         new("--autoplay", ValueKind.None, "", "let the game play itself (fixed 1/60 s frames)", (o, _) => o.AutoPlay = true),
-        new("--ads", ValueKind.AdsSpec, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SpecHelp}", (o, v) => o.Ads = (string)v!),
+        new("--ads", ValueKind.AdsSettings, "SETTINGS", $"house advertisements: {Platform.HouseAdsSettings.SettingsHelp}", (o, v) => o.Ads = (string)v!),
         new("--contact-sheet", ValueKind.Text, "FILE", "write a PNG of every kind of platform under three world colourings and exit", (o, v) => o.ContactSheet = (string)v!),
         new("--stats", ValueKind.None, "", "print the start-up stages at the first frame, and frame times and allocations at exit", (o, _) => o.Stats = true),
         new("--record", ValueKind.Text, "FILE", "write the run's input to FILE, to replay it later", (o, v) => o.Record = (string)v!),
@@ -255,7 +255,7 @@ public static class CommandLine
                 if (!PointerScript.TryParse(raw, out var script, out error)) return false;
                 value = script;
                 return true;
-            case ValueKind.AdsSpec:
+            case ValueKind.AdsSettings:
                 if (!Platform.HouseAdsSettings.TryParse(raw, new Platform.HouseAdsSettings(), out _, out error)) return false;
                 value = raw;
                 return true;

@@ -24,7 +24,7 @@ public sealed record HouseAdsSettings
     /// <summary>Seconds a rewarded card must be watched (with the window focused) to earn the reward.</summary>
     public double RewardedSeconds { get; init; } = 5;
 
-    public const string SpecHelp = "fill=0..1,load=SECONDS,init=ok|fail|never,close=SECONDS,reward=SECONDS";
+    public const string SettingsHelp = "fill=0..1,load=SECONDS,init=ok|fail|never,close=SECONDS,reward=SECONDS";
 
     /// <summary>Checks the values a configuration file gave; null when they are sound, else why not.</summary>
     public string? Problem()
@@ -43,17 +43,17 @@ public sealed record HouseAdsSettings
     /// Applies "key=value,..." over <paramref name="start"/> (the command line's --ads over the
     /// configuration file). Unknown keys, repeated keys and values out of range are refused.
     /// </summary>
-    public static bool TryParse(string spec, HouseAdsSettings start, out HouseAdsSettings result, out string error)
+    public static bool TryParse(string settings, HouseAdsSettings start, out HouseAdsSettings result, out string error)
     {
         result = start;
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var parts = spec.Split(',', StringSplitOptions.TrimEntries);
-        if (spec.Trim().Length == 0) { error = $"--ads needs settings ({SpecHelp})"; return false; }
+        var parts = settings.Split(',', StringSplitOptions.TrimEntries);
+        if (settings.Trim().Length == 0) { error = $"--ads needs settings ({SettingsHelp})"; return false; }
         foreach (var part in parts)
         {
             int eq = part.IndexOf('=');
-            if (eq <= 0 || eq == part.Length - 1) { error = $"--ads setting '{part}' must be KEY=VALUE ({SpecHelp})"; return false; }
+            if (eq <= 0 || eq == part.Length - 1) { error = $"--ads setting '{part}' must be KEY=VALUE ({SettingsHelp})"; return false; }
             string key = part[..eq].Trim().ToLowerInvariant(), raw = part[(eq + 1)..].Trim();
             if (!seen.Add(key)) { error = $"--ads setting '{key}' given more than once"; return false; }
             switch (key)
@@ -86,7 +86,7 @@ public sealed record HouseAdsSettings
                     result = result with { Init = init.Value };
                     break;
                 default:
-                    error = $"--ads has no setting '{key}' ({SpecHelp})";
+                    error = $"--ads has no setting '{key}' ({SettingsHelp})";
                     return false;
             }
         }

@@ -64,14 +64,14 @@ internal sealed unsafe class ItemSurfaceShader : IDisposable
             float diffuse = max(dot(n, l), 0.0);
             float ambient = mix(0.38, 0.52, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(40.0, 90.0, metallic)) * mix(0.22, 1.1, metallic);
+            float specular = pow(max(dot(n, h), 0.0), mix(40.0, 90.0, metallic)) * mix(0.22, 1.1, metallic);
             vec3 lit = base * (ambient + (1.0 - ambient) * diffuse) * (1.0 - 0.45 * metallic);
             // Metal mirrors a bright sky above and a darker ground below, tinted by its own colour.
             vec3 r = reflect(-v, n);
             vec3 env = mix(vec3(0.3, 0.27, 0.25), vec3(1.15, 1.12, 1.08), smoothstep(-0.45, 0.35, r.y));
             lit += env * base * metallic * 0.75;
             vec3 specColor = mix(vec3(1.0), base * 0.6 + vec3(0.4), metallic);
-            lit += specColor * spec;
+            lit += specColor * specular;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);
             vec3 glowing = base * 1.1 + vec3(1.0) * rim * 0.45;
             finalColor = vec4(mix(lit, glowing, surface.y), colDiffuse.a);

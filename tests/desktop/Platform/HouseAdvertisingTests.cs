@@ -293,9 +293,9 @@ public class HouseAdvertisingTests
     [InlineData("fill=0.7,load=1.5,init=ok", 0.7, 1.5, HouseInitOutcome.Ok)]
     [InlineData("init=never", 1.0, 1.0, HouseInitOutcome.Never)]
     [InlineData(" INIT = fail , fill=0 ", 0.0, 1.0, HouseInitOutcome.Fail)]
-    public void Settings_are_read_from_the_command_line_form(string spec, double fill, double load, HouseInitOutcome init)
+    public void Settings_are_read_from_the_command_line_form(string settings, double fill, double load, HouseInitOutcome init)
     {
-        Assert.True(HouseAdsSettings.TryParse(spec, new HouseAdsSettings(), out var s, out var error), error);
+        Assert.True(HouseAdsSettings.TryParse(settings, new HouseAdsSettings(), out var s, out var error), error);
         Assert.Equal((fill, load, init), (s.Fill, s.LoadSeconds, s.Init));
     }
 
@@ -310,9 +310,9 @@ public class HouseAdvertisingTests
     [InlineData("fill")]
     [InlineData("fill=0.5,fill=0.6")]
     [InlineData("")]
-    public void Bad_settings_are_refused_with_a_reason(string spec)
+    public void Bad_settings_are_refused_with_a_reason(string settings)
     {
-        Assert.False(HouseAdsSettings.TryParse(spec, new HouseAdsSettings(), out _, out var error));
+        Assert.False(HouseAdsSettings.TryParse(settings, new HouseAdsSettings(), out _, out var error));
         Assert.Contains("--ads", error);
     }
 }
