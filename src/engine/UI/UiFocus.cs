@@ -100,9 +100,10 @@ public sealed partial class UiEventSystem
 
     // Once a frame: a focused element that was closed or covered gives the focus up; while the
     // ring shows it moves to the first element of what is in front now (an overlay just opened).
+    // A hidden ring costs nothing: a later move or activation checks the element again anyway.
     void ValidateFocus()
     {
-        if (focused == null || IsFocusable(focused)) return;
+        if (focused == null || !FocusVisible || IsFocusable(focused)) return;
         focused = null;
         if (!FocusVisible) return;
         CollectFocusables();
@@ -146,7 +147,7 @@ public sealed partial class UiEventSystem
         return best;
     }
 
-    void CollectFocusables()
+    void CollectFocusables(bool inReadingOrder = true)
     {
         focusables.Clear();
         SortCanvases();
@@ -155,6 +156,7 @@ public sealed partial class UiEventSystem
             var c = canvases[i];
             if (Walkable(c)) CollectFocusables(c, c.gameObject, c.CanvasRect, Vector2.One, true);
         }
+        if (!inReadingOrder) return;
         // Reading order: top to bottom, then left to right (canvas y points up).
         focusables.Sort(static (a, b) =>
         {
@@ -204,7 +206,7 @@ public sealed partial class UiEventSystem
     bool IsFocusable(ClickTrigger t)
     {
         if (!Live(t) || !t.interactable) return false;
-        CollectFocusables();
+        CollectFocusables(inReadingOrder: false);
         return IndexOf(t) >= 0;
     }
 
