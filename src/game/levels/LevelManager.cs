@@ -49,7 +49,6 @@ public sealed class LevelManager : Component
 
     public const string LevelLoadedLine = "Level loaded successfully";
     public const float PlatformSpacing = 15.4f;
-    const int LastTableIndex = 99;
 
     [NonSerialized] WaitForSeconds? scanWait;
 
@@ -134,8 +133,9 @@ public sealed class LevelManager : Component
             if (rec?.platformsGroupByDifficulty is { Count: > 0 } && rec.level == currentLevel && RebuildFrom(rec)) return;
         }
 
-        int L = Math.Clamp(currentLevel, 0, LastTableIndex);
-        int T = L <= 10 ? RandomInt(20, 29) : L <= 20 ? RandomInt(25, 29) : L <= 40 ? RandomInt(35, 39) : RandomInt(40, 49);
+        var rnd = World.Random;
+        int L = TowerDraws.TableIndex(currentLevel);
+        int T = TowerDraws.Total(L, rnd);
         level = new Level
         {
             level = currentLevel,
@@ -147,127 +147,121 @@ public sealed class LevelManager : Component
 
         float e = ChanceAt(easyPlatformChance, L) * 0.01f;
         float em = e + ChanceAt(mediumPlatformChance, L) * 0.01f;
-        float hi = T / 1.5f;
-        float lo = T / 3.5f;
         int heightCount = 0, boosterCount = 0, harmfulRun = 0;
         while (heightCount < T)
         {
             int before = heightCount;
-            PlacementPass(L, T, e, em, lo, hi, ref heightCount, ref boosterCount, ref harmfulRun);
+            PlacementPass(rnd, L, T, e, em, ref heightCount, ref boosterCount, ref harmfulRun);
             if (heightCount == before)
             {
                 // A template that adds no height would loop for ever: end the tower here.
                 World.Log.Error("A placement added no height; the tower ends with the finish here.");
-                SpawnFinishPf();
-                level.platformsGroupByDifficulty.Add(new LevelPlatform(DifficultyPlatformType.Finish, 0, ""));
+                PlaceAndRecord(Entry(DifficultyPlatformType.Finish, 0), ref heightCount, T);
                 break;
             }
         }
         SaveLevel();
     }
 
-    void PlacementPass(int L, int T, float e, float em, float lo, float hi, ref int heightCount, ref int boosterCount, ref int harmfulRun)
+    void PlacementPass(SharedRandom rnd, int L, int T, float e, float em, ref int heightCount, ref int boosterCount, ref int harmfulRun)
     {
-        var rnd = World.Random;
-        var entries = level.platformsGroupByDifficulty!;
-
-        if (boosterCount <= 1 && (int)MathF.Floor(lo) <= heightCount && heightCount <= (int)MathF.Floor(hi))
+        if (TowerDraws.BoosterDue(boosterCount, heightCount, T, rnd) && boostItem != null)
         {
-            float u = rnd.value;
-            float threshold = boosterCount == 0 ? 0.9f : 0.975f;
-            if (u > threshold && boostItem != null)
-            {
-                var pos = spawnPlatformPoint!.transform.position + new Vector3(0f, currentYOffset, boostItem.transform.position.Z);
-                var copy = Instantiate(boostItem, pos, Quaternion.Identity, parentSpawner!.transform);
-                spawnedBooster.Add(copy);
-                boosterCount++;
-                level.boosters!.Add(new LevelBooster(pos));
-            }
+            var pos = spawnPlatformPoint!.transform.position + new Vector3(0f, currentYOffset, boostItem.transform.position.Z);
+            spawnedBooster.Add(Instantiate(boostItem, pos, Quaternion.Identity, parentSpawner!.transform));
+            boosterCount++;
+            level.boosters!.Add(new LevelBooster(pos));
         }
 
-        float r = rnd.value;
-        if (e > r)
+        switch (TowerDraws.Kind(rnd.value, e, em, heightCount + 1 < T && medium.Count > 0))
         {
-            int n = easy.Count;
-            int b = L <= 9 ? 0
-                : L <= 19 ? RandomInt(0, 1)
-                : L <= 29 ? RandomInt(0, 2)
-                : L <= 44 ? RandomInt(2, n - 1)
-                : L <= 46 ? RandomInt(0, n - 1)
-                : rnd.value > 0.7f ? n - 1 : RandomInt(2, n - 1);
-            b = ClampIndex(b, n);
-            PlaceWrapper(easy[b], ref heightCount, T);
-            entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, b, ""));
-        }
-        else if (em > r && heightCount + 1 < T && medium.Count > 0)
-        {
-            int n = medium.Count;
-            int m = L <= 2 ? 0
-                : L <= 9 ? RandomInt(0, 1)
-                : L <= 19 ? RandomInt(0, 2)
-                : L <= 29 ? RandomInt(0, 3)
-                : RandomInt(0, n - 1);
-            m = ClampIndex(m, n);
-            bool harmful = medium[m].transform.Find(WrapperName)?.gameObject.GetComponent<Harmful>() != null;
-            PlaceWrapper(medium[m], ref heightCount, T);
-            entries.Add(new LevelPlatform(DifficultyPlatformType.Medium, m, ""));
-            if (harmful && ++harmfulRun == 5)
-            {
-                // A medium platform that completed the tower already placed the finish; the top stops
-                // growing there, so a follow-up would share the finish's slot and place a second one.
-                if (heightCount < T)
+            case DifficultyPlatformType.Easy:
+                PlaceAndRecord(Entry(DifficultyPlatformType.Easy, TowerDraws.EasyIndex(L, easy.Count, rnd)), ref heightCount, T);
+                break;
+            case DifficultyPlatformType.Medium:
+                int m = TowerDraws.MediumIndex(L, medium.Count, rnd);
+                bool harmful = medium[m].transform.Find(WrapperName)?.gameObject.GetComponent<Harmful>() != null;
+                PlaceAndRecord(Entry(DifficultyPlatformType.Medium, m), ref heightCount, T);
+                if (harmful && ++harmfulRun == 5)
                 {
-                    PlaceWrapper(easy[0], ref heightCount, T);
-                    entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, 0, ""));
+                    // A medium platform that completed the tower already placed the finish; the top stops
+                    // growing there, so a follow-up would share the finish's slot and place a second one.
+                    if (heightCount < T) PlaceAndRecord(Entry(DifficultyPlatformType.Easy, 0), ref heightCount, T);
+                    harmfulRun = 0;
                 }
-                harmfulRun = 0;
-            }
-        }
-        else if (hard.Count > 0)
-        {
-            int n = hard.Count;
-            int h = L <= 19 ? 0
-                : L <= 34 ? RandomInt(0, 2)
-                : L <= 41 ? (rnd.value > 0.5f ? 2 : n - 1)
-                : RandomInt(0, n - 1);
-            if (h >= n) h = 0;
-            var template = hard[h];
-            var boxes = template.GetComponent<RotateBoxesPf>();
-            if (boxes == null)
-            {
-                PlaceWrapper(template, ref heightCount, T);
-                entries.Add(new LevelPlatform(DifficultyPlatformType.Hard, h, ""));
-            }
-            else
-            {
-                boxes.totalPf = RandomInt(1, RotateBoxesPf.MaxBoxes);
+                break;
+            case DifficultyPlatformType.Hard when hard.Count == 0:
+                // A scene without medium or hard templates still finishes its tower.
+                PlaceAndRecord(Entry(DifficultyPlatformType.Easy, 0), ref heightCount, T);
+                break;
+            default:
+                int h = TowerDraws.HardIndex(L, hard.Count, rnd);
+                var boxes = hard[h].GetComponent<RotateBoxesPf>();
+                if (boxes == null)
+                {
+                    PlaceAndRecord(Entry(DifficultyPlatformType.Hard, h), ref heightCount, T);
+                    break;
+                }
+                boxes.RandomTotal();
                 boxes.RandomPattern();
                 boxes.RandomSpeed();
-                var record = template.GetComponent<Platform>();
-                if (record != null) record.heightPerPlatform = boxes.totalPf;
-                SpawnPfTemplateFromWrapperLate(template.transform, ref heightCount, T);
-                string props = RotateBoxesProps.Format(boxes.totalPf, boxes.speed, boxes.pattern);
-                World.Log.Info("Create: " + props);
-                entries.Add(new LevelPlatform(DifficultyPlatformType.Hard, h, props));
-                int b = RandomInt(0, easy.Count - 1);
-                PlaceWrapper(easy[b], ref heightCount, T);
-                entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, b, ""));
-            }
-        }
-        else
-        {
-            // A scene without medium or hard templates still finishes its tower.
-            PlaceWrapper(easy[0], ref heightCount, T);
-            entries.Add(new LevelPlatform(DifficultyPlatformType.Easy, 0, ""));
+                var spinner = new LevelPlatform(DifficultyPlatformType.Hard, h, RotateBoxesProps.Format(boxes.totalPf, boxes.speed, boxes.pattern));
+                PlaceEntry(spinner, ref heightCount, T);
+                World.Log.Info("Create: " + spinner.additionalPropsJson);
+                level.platformsGroupByDifficulty!.Add(spinner);
+                // The boxes turn; the platform after them stands still, drawn from every easy template.
+                PlaceAndRecord(Entry(DifficultyPlatformType.Easy, TowerDraws.Int(rnd, 0, easy.Count - 1)), ref heightCount, T);
+                break;
         }
     }
 
-    /// <summary>A random integer from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    int RandomInt(int min, int max) => World.Random.Range(min, max + 1);
-
-    static int ClampIndex(int index, int count) => Math.Clamp(index, 0, Math.Max(count - 1, 0));
+    static LevelPlatform Entry(DifficultyPlatformType kind, int index) => new(kind, index, "");
 
     static int ChanceAt(List<int> table, int index) => index < table.Count ? table[index] : 0;
+
+    /// <summary>Places a drawn entry and records it (after whatever finish its placement recorded).</summary>
+    void PlaceAndRecord(in LevelPlatform entry, ref int heightCount, int total)
+    {
+        PlaceEntry(entry, ref heightCount, total);
+        level.platformsGroupByDifficulty!.Add(entry);
+    }
+
+    /// <summary>
+    /// Places one recorded entry on top of the tower, for the generator and the rebuild alike: the
+    /// template of its kind at its index (clamped to the list); a rotating-boxes template first takes
+    /// the box count, speed and pattern of the entry's properties and is copied whole.
+    /// </summary>
+    void PlaceEntry(in LevelPlatform entry, ref int heightCount, int total)
+    {
+        switch (entry.type)
+        {
+            case DifficultyPlatformType.Easy:
+                PlaceWrapper(easy[TowerDraws.ClampIndex(entry.index, easy.Count)], ref heightCount, total);
+                break;
+            case DifficultyPlatformType.Medium:
+                if (medium.Count > 0) PlaceWrapper(medium[TowerDraws.ClampIndex(entry.index, medium.Count)], ref heightCount, total);
+                break;
+            case DifficultyPlatformType.Hard:
+                if (hard.Count == 0) break;
+                var template = hard[TowerDraws.ClampIndex(entry.index, hard.Count)];
+                var boxes = template.GetComponent<RotateBoxesPf>();
+                if (boxes == null) PlaceWrapper(template, ref heightCount, total);
+                else if (RotateBoxesProps.TryParse(entry.additionalPropsJson, out int count, out float speed, out var pattern))
+                {
+                    boxes.totalPf = count;
+                    boxes.speed = speed;
+                    boxes.pattern = pattern;
+                    var record = template.GetComponent<Platform>();
+                    if (record != null) record.heightPerPlatform = count;
+                    SpawnPfTemplateFromWrapperLate(template.transform, ref heightCount, total);
+                }
+                break;
+            case DifficultyPlatformType.Finish:
+                SpawnFinishPf();
+                break;
+            // Insane: never drawn; places nothing.
+        }
+    }
 
     const string WrapperName = "pf";
 
@@ -287,7 +281,7 @@ public sealed class LevelManager : Component
     public void AddAbstractValue()
     {
         var rnd = World.Random;
-        for (int L = 0; L <= LastTableIndex; L++)
+        for (int L = 0; L <= TowerDraws.LastTableIndex; L++)
         {
             easyPlatformChance.Add(L <= 3 ? (int)MathF.Floor(rnd.value * 20f) : 0);
             mediumPlatformChance.Add(L switch
@@ -418,7 +412,7 @@ public sealed class LevelManager : Component
         rec.platformsGroupByDifficulty is { Count: > 0 } && !CanRebuild(rec, out string reason) ? reason : null);
 
     /// <summary>Loads the game scene again; its new level controller builds the tower again.</summary>
-    public void ReloadLevel() => World.LoadScene(0);
+    public void ReloadLevel() => World.LoadScene(GameSetup.GameSceneIndex);
 
     /// <summary>
     /// Rebuilds a stored tower up to its finish. Checked whole before anything is placed: a record that
@@ -437,38 +431,9 @@ public sealed class LevelManager : Component
                 spawnedBooster.Add(Instantiate(boostItem, b.position, Quaternion.Identity, parentSpawner!.transform));
 
         int heightCount = 0;
-        int T = rec.totalPlatform;
         foreach (var entry in rec.platformsGroupByDifficulty!)
         {
-            switch (entry.type)
-            {
-                case DifficultyPlatformType.Easy:
-                    PlaceWrapper(easy[ClampIndex(entry.index, easy.Count)], ref heightCount, T);
-                    break;
-                case DifficultyPlatformType.Medium:
-                    if (medium.Count > 0) PlaceWrapper(medium[ClampIndex(entry.index, medium.Count)], ref heightCount, T);
-                    break;
-                case DifficultyPlatformType.Hard:
-                    if (hard.Count == 0) break;
-                    var template = hard[ClampIndex(entry.index, hard.Count)];
-                    var boxes = template.GetComponent<RotateBoxesPf>();
-                    if (boxes == null) PlaceWrapper(template, ref heightCount, T);
-                    else if (RotateBoxesProps.TryParse(entry.additionalPropsJson, out int total, out float speed, out var pattern))
-                    {
-                        boxes.totalPf = total;
-                        boxes.speed = speed;
-                        boxes.pattern = pattern;
-                        var record = template.GetComponent<Platform>();
-                        if (record != null) record.heightPerPlatform = total;
-                        SpawnPfTemplateFromWrapperLate(template.transform, ref heightCount, T);
-                    }
-                    break;
-                case DifficultyPlatformType.Insane:
-                    break;
-                case DifficultyPlatformType.Finish:
-                    SpawnFinishPf();
-                    break;
-            }
+            PlaceEntry(entry, ref heightCount, rec.totalPlatform);
             if (finalPfHasSpawned) break;
         }
         World.Log.Info(LevelLoadedLine);
@@ -485,7 +450,7 @@ public sealed class LevelManager : Component
                 return true;
             }
             if (entry.type == DifficultyPlatformType.Hard && hard.Count > 0
-                && hard[ClampIndex(entry.index, hard.Count)].GetComponent<RotateBoxesPf>() != null
+                && hard[TowerDraws.ClampIndex(entry.index, hard.Count)].GetComponent<RotateBoxesPf>() != null
                 && !RotateBoxesProps.TryParse(entry.additionalPropsJson, out _, out _, out _))
             {
                 reason = $"rotating-boxes properties '{entry.additionalPropsJson}' do not read";
