@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Zupplo.Engine;
 using Zupplo.Game.Levels;
+using Zupplo.Game.Platforms;
 using Zupplo.Game.Pooling;
 using Zupplo.Game.UI;
 
@@ -78,7 +79,88 @@ public sealed partial class GameManager
         else if (text == GreatText) Color.TryParseHtml(greatColor, out color);
 
         var effect = ScoreVfxManager.Instance?.SpawnScoreVfx(Vector3.Zero, canvas?.transform);
-        effect?.GetComponent<PlusScore>()?.Setup(Vector3.Zero, PlusText(score), title, color, fontSize);
+        var plus = effect?.GetComponent<PlusScore>();
+        if (plus == null) return;
+        string line = PlusText(score);
+        var at = ScorePopupAt(effect!, line, title, fontSize);
+        plus.Setup(new Vector3(at, 0f), line, title, color, fontSize);
+    }
+
+    static readonly List<MeshRenderer> boundsScratch = new();
+
+    /// <summary>The popup's anchored position: off the ball and the platform above the one just struck.</summary>
+    Vector2 ScorePopupAt(GameObject effect, string line, string title, int fontSize)
+    {
+        var cam = mainCam ?? Camera.main;
+        if (cam == null || !cam.isActiveAndEnabled) return Vector2.Zero;
+        var size = Canvas.DefaultReferenceSize;
+        var motion = effect.GetComponent<RiseAndFade>();
+        var ballBox = DrawnBounds(mainModel);
+        var next = PlatformAbove(PlatformOfHit());
+        var nextBox = next == null ? default : DrawnBounds(next.gameObject);
+        // The camera is still catching up with the ball while the popup shows: keep clear of both views.
+        Rect ball = default, above = default;
+        for (int view = 0; view < 3; view++)
+        {
+            var move = CameraMoveToCome(cam, view);
+            ball = ScorePopupPlacement.Union(ball, ScorePopupPlacement.Project(cam, ballBox, size, move));
+            if (next != null) above = ScorePopupPlacement.Union(above, ScorePopupPlacement.Project(cam, nextBox, size, move));
+        }
+        var centre = ScorePopupPlacement.Choose(ball, above, ScorePopupPlacement.TextSize(line, title, fontSize),
+            motion?.rise ?? 0f, motion?.popScale ?? 1f, size);
+        return centre - size * 0.5f;
+    }
+
+    /// <summary>Now (0), and where the follow camera settles at its present zoom (1) and at the zoom it heads for (2).</summary>
+    Vector3 CameraMoveToCome(Camera cam, int view)
+    {
+        var follow = followCamera;
+        if (view == 0 || follow == null || !follow.isActiveAndEnabled || follow.target == null || follow.transform != cam.transform) return Vector3.Zero;
+        var here = cam.transform.position;
+        var settled = follow.target.position + follow.offset * (view == 1 ? follow.zoom : follow.TargetZoom);
+        if (!follow.followX) settled.X = here.X;
+        return settled - here;
+    }
+
+    static readonly List<Platform> platformScratch = new();
+
+    /// <summary>The lowest platform of <paramref name="landed"/>'s tower that stands above it.</summary>
+    static Platform? PlatformAbove(Platform? landed)
+    {
+        if (landed == null) return null;
+        var tower = landed.transform;
+        while (tower.parent != null) tower = tower.parent;
+        platformScratch.Clear();
+        tower.gameObject.GetComponentsInChildren(platformScratch);
+        float y = landed.transform.position.Y;
+        Platform? best = null;
+        float bestY = float.MaxValue;
+        foreach (var pf in platformScratch)
+        {
+            if (pf == landed) continue;
+            float py = pf.transform.position.Y;
+            if (py > y + 0.5f && py < bestY) { best = pf; bestY = py; }
+        }
+        platformScratch.Clear();
+        return best;
+    }
+
+    /// <summary>The world box around everything drawn under <paramref name="root"/>.</summary>
+    static Bounds DrawnBounds(GameObject root)
+    {
+        boundsScratch.Clear();
+        root.GetComponentsInChildren(boundsScratch);
+        var b = new Bounds(root.transform.position, root.transform.position);
+        bool any = false;
+        foreach (var r in boundsScratch)
+        {
+            if (!r.IsDrawn) continue;
+            var wb = r.worldBounds;
+            if (!any) { b = wb; any = true; }
+            else { b.Encapsulate(wb.min); b.Encapsulate(wb.max); }
+        }
+        boundsScratch.Clear();
+        return b;
     }
 
     /// <summary>Shows "+n" under the crystal counter for a while; the screen flow credits the crystals.</summary>
