@@ -24,7 +24,7 @@ public sealed class AutoPlayer
     const int MaxTracks = 192;
     /// <summary>Launch planning looks this many frames ahead for the release, and follows a flight this long.</summary>
     const int MaxDelay = 180, MaxFlight = 220, DelayStep = 3;
-    const float BallRadius = 1.2f, PoleRadius = 0.45f, PoleLength = 18.5f, FlightZ = -18.5f;
+    const float BallRadius = 1.2f, PoleRadius = 0.45f;
     const float RiseGravity = -140f, FallGravity = -63f, Step = 0.02f;
     const float NormalDash = 7f, BoostedDash = 8.25f, MinAngle = 5.05f, MaxAngle = 23f;
     /// <summary>Vertical reach in which faces, hazards and glass are watched.</summary>
@@ -683,7 +683,7 @@ public sealed class AutoPlayer
             if (t.kind != Kind.Face || MathF.Abs(t.cy[r] - y) > 16f || MathF.Abs(t.cx[r] - x) > 25f) continue;
             if (!Predict(t, ahead, out var s)) { known = false; continue; }
             if (!s.on) continue;
-            float run = t.zFront - FlightZ;
+            float run = t.zFront - TowerGeometry.FlightPlaneZ;
             float rx = x + fwd.X / fz * run, ry = y + fwd.Y / fz * run;
             if (MathF.Abs(rx - s.cx) <= s.hx + 0.3f && MathF.Abs(ry - s.cy) <= s.hy + 0.3f && t.zFront < bestZ) { bestZ = t.zFront; best = t; }
         }
@@ -698,7 +698,7 @@ public sealed class AutoPlayer
         Predict(t, ahead, out var s);
         if (!allowLower && s.cy < above) return -1;
         float fz = MathF.Abs(fwd.Z) < 0.2f ? 0.2f : fwd.Z;
-        float run = t.zFront - FlightZ;
+        float run = t.zFront - TowerGeometry.FlightPlaneZ;
         float rx = x + fwd.X / fz * run, ry = y + fwd.Y / fz * run;
         if (MathF.Abs(ry - s.cy) > s.hy - 0.4f || MathF.Abs(rx - s.cx) > s.hx - 0.4f) return -1;
         return Array.IndexOf(nearFaces, t, 0, nearFaceCount);
@@ -731,7 +731,7 @@ public sealed class AutoPlayer
             runStart = j;
             if (tid < 0 || to - from < 2 * e) continue;
             var t = nearFaces[tid];
-            float gain = (t.cy[r] - ownY) / 15.4f * 10f - (t.cy[r] < ownY + 5f ? 100f : 0f);
+            float gain = (t.cy[r] - ownY) / TowerGeometry.PlatformSpacing * 10f - (t.cy[r] < ownY + 5f ? 100f : 0f);
             for (int k = from + e; k <= to - e; k++)
             {
                 float speed = MathF.Abs(flightV[k]);

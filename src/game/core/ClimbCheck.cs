@@ -80,7 +80,7 @@ public static class ClimbCheck
     {
         var lm = LevelManager.InstanceOrNull;
         if (lm == null) return stuck ? "stuck" : "?";
-        int slot = Math.Max(0, (int)MathF.Round(bestY / LevelManager.PlatformSpacing));
+        int slot = Math.Max(0, (int)MathF.Round(bestY / TowerGeometry.PlatformSpacing));
         string name = "initial";
         float at = float.NegativeInfinity;
         for (int i = 0; i < lm.spawnedPlatforms.Count && i < lm.spawnedPlatformTemplates.Count; i++)

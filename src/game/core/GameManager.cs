@@ -25,10 +25,10 @@ public sealed partial class GameManager : Component
     public bool gameIsDone;
     public int scoreNow;
     readonly float boostedZoom = 0.525f;
-    readonly float normalZoom = 0.675f;
+    readonly float normalZoom = TowerGeometry.NormalZoom;
     public float angle;
     public float lastDashVelY;
-    public float mcZAxis = -18.5f;
+    public float mcZAxis = TowerGeometry.FlightPlaneZ;
     readonly float maxAngle = 23f;
     public float multiplier = 2f;
     public bool isNewGame = true;

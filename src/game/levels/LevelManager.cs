@@ -17,7 +17,7 @@ public sealed class LevelManager : Component
     public GameObject? boostItem;
     public GameObject? parentSpawner;
     public GameObject? spawnPlatformPoint;
-    float platformHeight = 15.4f;
+    float platformHeight = TowerGeometry.PlatformSpacing;
     public float currentYOffset;
     public GameObject? spawnedFinishPlatform;
     /// <summary>Every copied platform in placement order; restacking empties slots (never shortens the list).</summary>
@@ -48,7 +48,6 @@ public sealed class LevelManager : Component
     public bool easyOnly, medOnly, hardOnly, insaneOnly;
 
     public const string LevelLoadedLine = "Level loaded successfully";
-    public const float PlatformSpacing = 15.4f;
 
     [NonSerialized] WaitForSeconds? scanWait;
 

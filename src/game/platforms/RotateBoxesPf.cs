@@ -1,4 +1,5 @@
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 
 namespace Zupplo.Game.Platforms;
 
@@ -17,7 +18,6 @@ public class RotateBoxesPf : Component
 
     /// <summary>The most boxes a column is ever drawn with.</summary>
     public const int MaxBoxes = 6;
-    const float BoxSpacing = 15.4f;
 
     public float speed = 0.9f;
     public GameObject? rotateBoxPfTemplate;
@@ -42,7 +42,7 @@ public class RotateBoxesPf : Component
                 turn.delay = PatternCalc(i);
                 turn.speed = speed;
             }
-            p.Y += BoxSpacing;
+            p.Y += TowerGeometry.PlatformSpacing;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
 
 namespace Zupplo.Game.Scene;
@@ -53,7 +54,7 @@ public sealed class ContactSheet : Component
             var at = new Vector3(col == 0 ? -columnX : columnX, (4 - row) * rowSpacing, 0f);
             // Flight-plane pieces are brought back to the platforms' plane, so all show at one scale.
             bool flight = kinds[i].name is "glass" or "hazard" or "booster";
-            var copy = world.Instantiate(kinds[i].template, flight ? at - new Vector3(0f, 0f, Rig.FlightPlaneZ) : at, Quaternion.Identity);
+            var copy = world.Instantiate(kinds[i].template, flight ? at - new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ) : at, Quaternion.Identity);
             if (kinds[i].template == templates.initialPlatform) initial = copy;
             var movers = new List<SweepMover>();
             copy.GetComponentsInChildren(movers, includeInactive: true);

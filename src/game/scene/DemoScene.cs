@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 
 namespace Zupplo.Game.Scene;
 
@@ -11,9 +12,6 @@ namespace Zupplo.Game.Scene;
 /// </summary>
 public static class DemoScene
 {
-    public const float PlatformSpacing = 15.4f;
-    public const float PoleLength = 18.5f;
-    public const float FlightPlaneZ = -18.5f;
 
     public static readonly Color MarkerPlusX = new(0.9f, 0.08f, 0.08f);
     public static readonly Color MarkerMinusX = new(0.1f, 0.8f, 0.12f);
@@ -44,7 +42,7 @@ public static class DemoScene
         {
             var platform = new GameObject($"Platform {i}");
             // Faces stand in the plane z = 0, facing the camera.
-            platform.transform.localPosition = new Vector3(i % 2 == 0 ? -1.5f : 1.5f, i * PlatformSpacing, 3f);
+            platform.transform.localPosition = new Vector3(i % 2 == 0 ? -1.5f : 1.5f, i * TowerGeometry.PlatformSpacing, 3f);
             platform.transform.localScale = new Vector3(9f, 3f, 6f);
             var r = platform.AddComponent<MeshRenderer>();
             r.sharedMesh = box;
@@ -64,12 +62,12 @@ public static class DemoScene
         fadeRenderer.sharedMaterial = fadeMaterial;
 
         // The pole leaves the face of platform 1 toward the flight plane and sags under the ball.
-        float baseY = PlatformSpacing + 0.5f;
+        float baseY = TowerGeometry.PlatformSpacing + 0.5f;
         var pole = new GameObject("Pole");
         pole.transform.localPosition = new Vector3(1.5f, baseY, 0f);
         pole.transform.localRotation = Mathx.Euler(-90f, 0f, 0f); // +y of the mesh toward −z
         var poleRenderer = pole.AddComponent<MeshRenderer>();
-        poleRenderer.sharedMesh = Mesh.CreatePole(PoleLength, 0.32f, 17, 6);
+        poleRenderer.sharedMesh = Mesh.CreatePole(TowerGeometry.PoleLength, 0.32f, 17, 6);
         poleRenderer.sharedMaterial = new Material("Pole", ShaderKind.Lit, new Color(0.85f, 0.86f, 0.9f));
         var bend = pole.AddComponent<BendDeformer>();
         bend.angle = 35f;
@@ -93,12 +91,12 @@ public static class DemoScene
         sway.tipIndex = Mesh.PoleTipIndex(17, 6);
 
         // Handedness markers in the flight plane.
-        AddMarker("Marker +x", new Vector3(5f, 27f, FlightPlaneZ), MarkerPlusX, box);
-        AddMarker("Marker -x", new Vector3(-5f, 27f, FlightPlaneZ), MarkerMinusX, box);
+        AddMarker("Marker +x", new Vector3(5f, 27f, TowerGeometry.FlightPlaneZ), MarkerPlusX, box);
+        AddMarker("Marker -x", new Vector3(-5f, 27f, TowerGeometry.FlightPlaneZ), MarkerMinusX, box);
 
         // Sparks rising from the top of platform 1.
         var sparks = new GameObject("Sparks");
-        sparks.transform.localPosition = new Vector3(4.5f, PlatformSpacing + 1.6f, -1f);
+        sparks.transform.localPosition = new Vector3(4.5f, TowerGeometry.PlatformSpacing + 1.6f, -1f);
         var ps = sparks.AddComponent<ParticleSystem>();
         ps.emissionRate = 45f;
         ps.burstCount = 20;

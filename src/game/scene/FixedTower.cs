@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 using Zupplo.Game.Platforms;
 
 namespace Zupplo.Game.Scene;
@@ -26,14 +27,13 @@ public sealed class SweepMover : Component
 }
 
 /// <summary>
-/// A fixed tower that shows every reaction, bottom to top; platforms 15.4 apart. Holds the built
+/// A fixed tower that shows every reaction, bottom to top; platforms one spacing apart. Holds the built
 /// platforms by slot so tests and tools can reach them.
 /// </summary>
 public sealed class FixedTower : Component
 {
-    public const float Spacing = 15.4f;
 
-    /// <summary>Slot numbers of the layout (height = slot × <see cref="Spacing"/>).</summary>
+    /// <summary>Slot numbers of the layout (height = slot × <see cref="TowerGeometry.PlatformSpacing"/>).</summary>
     public static class Slot
     {
         public const int Start = 0, Breakable = 2, Metal = 4, Red = 6, Glass = 8, BreakableAndMoveable = 10;
@@ -52,7 +52,7 @@ public sealed class FixedTower : Component
     public Platform InitialPlatform => platforms[Slot.Start];
     public Platform At(int slot) => platforms[slot];
 
-    public static float HeightOf(float slot) => slot * Spacing;
+    public static float HeightOf(float slot) => slot * TowerGeometry.PlatformSpacing;
 
     internal static FixedTower Build(World world, Palette palette)
     {

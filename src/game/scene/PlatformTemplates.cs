@@ -9,7 +9,7 @@ namespace Zupplo.Game.Scene;
 /// Platform templates of every kind, built once per scene and kept dormant; the tower copies them.
 /// A platform's face stands in the plane z = 0 facing the camera; its "col" child is what the poke
 /// ray hits and "model" its intact visual. Flight-plane pieces (glass, hazards, boosters, the finish
-/// trigger) sit at z = <see cref="Rig.FlightPlaneZ"/> relative to their root.
+/// trigger) sit at z = <see cref="TowerGeometry.FlightPlaneZ"/> relative to their root.
 /// </summary>
 internal sealed partial class PlatformTemplates
 {
@@ -103,7 +103,7 @@ internal sealed partial class PlatformTemplates
         pf.type = PlatformType.Breakable;
         pf.heightPerPlatform = 1;
         var pane = new Vector3(12f, 0.8f, 6f);
-        var centre = new Vector3(0f, 0f, Rig.FlightPlaneZ);
+        var centre = new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ);
         var colGo = new GameObject("col", root.transform) { layer = GameLayers.Glass, tag = Main.GlassTag };
         var box = colGo.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -120,7 +120,7 @@ internal sealed partial class PlatformTemplates
         var root = Root("Hazard");
         root.AddComponent<SweepMover>();
         var spike = new GameObject("spike", root.transform) { layer = GameLayers.FlightPlane, tag = Main.DieTag };
-        spike.transform.localPosition = new Vector3(0f, 0f, Rig.FlightPlaneZ);
+        spike.transform.localPosition = new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ);
         var box = spike.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(3f, 2f, 3f);
@@ -134,7 +134,7 @@ internal sealed partial class PlatformTemplates
     {
         var root = Root("Booster");
         var orb = new GameObject("orb", root.transform) { layer = GameLayers.FlightPlane, tag = Main.BoostTag };
-        orb.transform.localPosition = new Vector3(0f, 0f, Rig.FlightPlaneZ);
+        orb.transform.localPosition = new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ);
         var sphere = orb.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
         sphere.radius = 1.6f;
@@ -160,7 +160,7 @@ internal sealed partial class PlatformTemplates
         pf.heightPerPlatform = 1;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.center = new Vector3(0f, 0f, Rig.FlightPlaneZ);
+        trigger.center = new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ);
         trigger.size = new Vector3(14f, 4f, 8f);
         var goal = root.AddComponent<Goal>();
 
@@ -169,14 +169,14 @@ internal sealed partial class PlatformTemplates
         Palette.AddVisual(model.transform, "mesh", palette.box, palette.finish, new Vector3(0f, 0f, faceSize.Z * 0.5f), faceSize);
 
         var crystal = new GameObject("crystal", root.transform) { layer = GameLayers.Effects };
-        crystal.transform.localPosition = new Vector3(0f, 1f, Rig.FlightPlaneZ);
+        crystal.transform.localPosition = new Vector3(0f, 1f, TowerGeometry.FlightPlaneZ);
         crystal.AddComponent<CrytalRotation>();
         var gem = Palette.AddVisual(crystal.transform, "gem", palette.box, palette.crystal, Vector3.Zero, new Vector3(1.6f, 1.6f, 1.6f));
         gem.transform.localRotation = Mathx.Euler(45f, 0f, 45f);
         goal.crystal = crystal;
 
         var burstGo = new GameObject("crystalDissapear", root.transform) { layer = GameLayers.Effects };
-        burstGo.transform.localPosition = new Vector3(0f, 1f, Rig.FlightPlaneZ);
+        burstGo.transform.localPosition = new Vector3(0f, 1f, TowerGeometry.FlightPlaneZ);
         var burst = burstGo.AddComponent<ParticleSystem>();
         burst.playOnAwake = false;
         burst.loop = false;
@@ -202,7 +202,7 @@ internal sealed partial class PlatformTemplates
         root.layer = GameLayers.FlightPlane;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.center = new Vector3(0f, 0f, Rig.FlightPlaneZ);
+        box.center = new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ);
         box.size = new Vector3(400f, 10f, 40f);
         return root;
     }

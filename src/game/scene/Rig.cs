@@ -26,8 +26,6 @@ public sealed class RigParts
 /// </summary>
 public static class Rig
 {
-    public const float FlightPlaneZ = -18.5f;
-    public const float PoleLength = 18.5f;
     public const float PoleRadius = 0.32f;
     public const float BallRadius = 1.2f;
     /// <summary>Camera position relative to the ball at zoom 1 (scaled by the zoom zone's target).</summary>
@@ -39,7 +37,7 @@ public static class Rig
         float startY = initialPf.transform.position.Y;
 
         var holder = new GameObject("mainParent", world);
-        holder.transform.position = new Vector3(0f, startY, FlightPlaneZ);
+        holder.transform.position = new Vector3(0f, startY, TowerGeometry.FlightPlaneZ);
 
         var main = new GameObject("main", holder.transform) { tag = "Player", layer = GameLayers.Ball };
         var rb = main.AddComponent<Rigidbody>();
@@ -58,7 +56,7 @@ public static class Rig
         // the camera, and bends with its tip going down.
         pole.transform.localRotation = Mathx.Euler(-90f, 0f, 0f);
         var poleRend = pole.AddComponent<MeshRenderer>();
-        poleRend.sharedMesh = Mesh.CreatePoleWithTipAt(GameManager.TipVertex, PoleLength, PoleRadius);
+        poleRend.sharedMesh = Mesh.CreatePoleWithTipAt(GameManager.TipVertex, TowerGeometry.PoleLength, PoleRadius);
         poleRend.sharedMaterial = palette.pole;
         var bend = pole.AddComponent<BendDeformer>();
         bend.bendAxis = Vector3.UnitY;
@@ -71,18 +69,18 @@ public static class Rig
         var poleTrigger = pole.AddComponent<CapsuleCollider>();
         poleTrigger.isTrigger = true;
         poleTrigger.direction = 1;
-        poleTrigger.height = PoleLength;
+        poleTrigger.height = TowerGeometry.PoleLength;
         poleTrigger.radius = 0.45f;
-        poleTrigger.center = new Vector3(0f, PoleLength * 0.5f, 0f);
+        poleTrigger.center = new Vector3(0f, TowerGeometry.PoleLength * 0.5f, 0f);
         pole.AddComponent<PoleCol>();
 
         var startingPoint = new GameObject("startingPoint", world);
-        startingPoint.transform.position = new Vector3(0f, startY, FlightPlaneZ);
+        startingPoint.transform.position = new Vector3(0f, startY, TowerGeometry.FlightPlaneZ);
         var revivePoint = new GameObject("revivePoint", world);
 
         var zoneGo = new GameObject("cameraZoomZone", world);
         var zone = zoneGo.AddComponent<CameraZoomZone>();
-        zone.targetZoom = 0.675f;
+        zone.targetZoom = TowerGeometry.NormalZoom;
 
         var camGo = new GameObject("Main Camera", world) { tag = Camera.MainCameraTag };
         camGo.transform.rotation = Mathx.Euler(0f, -10f, 0f);

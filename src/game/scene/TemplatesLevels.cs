@@ -114,7 +114,7 @@ internal sealed partial class PlatformTemplates
         pf.type = PlatformType.Breakable;
         pf.heightPerPlatform = 1;
         var pane = new Vector3(12f, 0.8f, 6f);
-        var centre = new Vector3(0f, 0f, Rig.FlightPlaneZ);
+        var centre = new Vector3(0f, 0f, TowerGeometry.FlightPlaneZ);
         var colGo = new GameObject("col", go.transform) { layer = GameLayers.Glass, tag = Main.GlassTag };
         var box = colGo.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -165,9 +165,9 @@ internal sealed partial class PlatformTemplates
             var patrol = new GameObject("patrol" + i, root.transform);
             var mover = patrol.AddComponent<PlatformMoveLRSafeZone>();
             mover.speedInSec = 1.4f + 0.3f * i;
-            mover.points.Add(Marker(patrol.transform, "from", new Vector3(from, y, Rig.FlightPlaneZ)));
-            mover.points.Add(Marker(patrol.transform, "to", new Vector3(-from, y, Rig.FlightPlaneZ)));
-            mover.safeZones.Add(Spike(patrol.transform, new Vector3(from, y, Rig.FlightPlaneZ)));
+            mover.points.Add(Marker(patrol.transform, "from", new Vector3(from, y, TowerGeometry.FlightPlaneZ)));
+            mover.points.Add(Marker(patrol.transform, "to", new Vector3(-from, y, TowerGeometry.FlightPlaneZ)));
+            mover.safeZones.Add(Spike(patrol.transform, new Vector3(from, y, TowerGeometry.FlightPlaneZ)));
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zupplo.Engine;
+using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
 using Zupplo.Game.Platforms;
 
@@ -79,7 +80,7 @@ internal static class LevelTower
         initialPf.position = Vector3.Zero;
 
         var spawn = new GameObject("spawnPlatformPoint", world);
-        spawn.transform.position = new Vector3(0f, LevelManager.PlatformSpacing, 0f);
+        spawn.transform.position = new Vector3(0f, TowerGeometry.PlatformSpacing, 0f);
 
         levelManager.spawnPlatformPoint = spawn;
         levelManager.parentSpawner = spawn; // clearing the spawn point's children clears exactly the copies

@@ -124,7 +124,7 @@ public class LandingTests
     public void A_tap_with_nothing_in_front_changes_nothing_but_the_press()
     {
         var h = new GameHarness();
-        h.PlaceInFront(1, 30f, dy: FixedTower.Spacing * 0.5f);
+        h.PlaceInFront(1, 30f, dy: TowerGeometry.PlatformSpacing * 0.5f);
         var v = h.Velocity;
         h.Press();
         Assert.False(h.Planted);

@@ -28,7 +28,7 @@ public class LevelSceneTests : LevelTestBase
         Assert.Equal("InitialPlatform", gm.initialPf.gameObject.name);
         Assert.DoesNotContain(gm.initialPf, lm.spawnedPlatforms);
         Assert.True(gm.sticked);
-        Assert.Equal(LevelManager.PlatformSpacing, lm.spawnedPlatforms[0]!.position.Y, 3);
+        Assert.Equal(TowerGeometry.PlatformSpacing, lm.spawnedPlatforms[0]!.position.Y, 3);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class LevelSceneTests : LevelTestBase
         host.Step(1);
         var names = lm.spawnedPlatformTemplates.Skip(before).Select(t => t.name).ToList();
         Assert.Equal(Enumerable.Repeat("plain", 14).Append("FinishPlatform"), names);
-        Assert.Equal(15 * LevelManager.PlatformSpacing, lm.spawnedFinishPlatform!.transform.position.Y, 2);
+        Assert.Equal(15 * TowerGeometry.PlatformSpacing, lm.spawnedFinishPlatform!.transform.position.Y, 2);
         Assert.Equal(15, lm.spawnedPlatforms.Count(p => p != null && p.IsAlive));
     }
 
@@ -163,7 +163,7 @@ public class TemplateListTests : LevelTestBase
             {
                 var at = new Vector3(x, y, 0f);
                 placed.Add((template.name, host.World.Instantiate(child, at, Quaternion.Identity), at));
-                y += LevelManager.PlatformSpacing;
+                y += TowerGeometry.PlatformSpacing;
             }
             x += 60f;
         }
@@ -179,7 +179,7 @@ public class TemplateListTests : LevelTestBase
                 {
                     var p = r.transform.position;
                     if (r.gameObject.name.StartsWith("piece", StringComparison.Ordinal)) continue; // flying pieces of a broken orbit
-                    Assert.True(MathF.Abs(p.X - at.X) < 16f && p.Y > at.Y - 16f && p.Y < at.Y + 6 * LevelManager.PlatformSpacing, $"{name}/{r.gameObject.name} at {p}, slot {at}");
+                    Assert.True(MathF.Abs(p.X - at.X) < 16f && p.Y > at.Y - 16f && p.Y < at.Y + 6 * TowerGeometry.PlatformSpacing, $"{name}/{r.gameObject.name} at {p}, slot {at}");
                 }
             }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zupplo.Engine;
 using Zupplo.Engine.Hosting;
+using Zupplo.Game.Core;
 using Zupplo.Game.Levels;
 using Zupplo.Game.Platforms;
 using Zupplo.Game.Progress;
@@ -27,8 +28,8 @@ public abstract class LevelTestBase : IDisposable
 /// </summary>
 sealed class TowerFixture
 {
-    public const float Spacing = LevelManager.PlatformSpacing;
-    public static readonly Vector3 SpawnAt = new(0f, 15.4f, 0f);
+    public const float Spacing = TowerGeometry.PlatformSpacing;
+    public static readonly Vector3 SpawnAt = new(0f, Spacing, 0f);
 
     public HeadlessHost Host { get; }
     public World World => Host.World;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zupplo.Engine;
 using Zupplo.Engine.Hosting;
+using Zupplo.Game.Core;
 using Zupplo.Game.Platforms;
 using Zupplo.Game.Scene;
 using Zupplo.Game.Tests.Support;
@@ -77,7 +78,7 @@ public class PlatformRecordTests
 
 public class PlatformDropTests
 {
-    static readonly Vector3 Down = new(0f, -FixedTower.Spacing, 0f);
+    static readonly Vector3 Down = new(0f, -TowerGeometry.PlatformSpacing, 0f);
 
     [Fact]
     public void A_drop_takes_half_a_second_in_a_straight_line()
