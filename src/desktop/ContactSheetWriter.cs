@@ -16,6 +16,8 @@ internal static class ContactSheetWriter
 {
     const int Gap = 12;
     const int SettleFrames = 3;
+    /// <summary>The sheet is the only scene of its own world.</summary>
+    const int SheetScene = 0;
 
     public static int Run(DesktopOptions options, string path, TextWriter stdout, TextWriter stderr)
     {
@@ -63,8 +65,8 @@ internal static class ContactSheetWriter
     static Raylib_cs.Image DrawSheet(Renderer renderer, int seed, int angle, int w, int h)
     {
         var world = new World(seed);
-        world.RegisterScene(0, wd => ContactSheet.Build(wd, angle));
-        world.LoadSceneNow(0);
+        world.RegisterScene(SheetScene, wd => ContactSheet.Build(wd, angle));
+        world.LoadSceneNow(SheetScene);
         for (int f = 0; f < SettleFrames; f++) world.Step(1f / 60f);
         var layout = world.FindObjectOfType<ContactSheet>()!;
         var camera = Engine.Camera.MainOf(world)!;

@@ -129,7 +129,11 @@ public sealed class LevelManager : Component
         if (!force)
         {
             var rec = LoadLevel();
-            if (rec?.platformsGroupByDifficulty is { Count: > 0 } && rec.level == currentLevel && RebuildFrom(rec)) return;
+            if (rec?.platformsGroupByDifficulty is { Count: > 0 } && rec.level == currentLevel)
+            {
+                RebuildFrom(rec);
+                return;
+            }
         }
 
         var rnd = World.Random;
@@ -414,17 +418,11 @@ public sealed class LevelManager : Component
     public void ReloadLevel() => World.LoadScene(GameSetup.GameSceneIndex);
 
     /// <summary>
-    /// Rebuilds a stored tower up to its finish. Checked whole before anything is placed: a record that
-    /// would build a tower without a finish, or a rotating-boxes entry whose properties do not read, is
-    /// treated as a damaged file (set aside, false returned, and the caller generates).
+    /// Rebuilds a stored tower up to its finish. <see cref="LoadLevel"/> has already refused (set aside)
+    /// a record that would build a tower without a finish or whose rotating-boxes properties do not read.
     /// </summary>
-    bool RebuildFrom(Level rec)
+    void RebuildFrom(Level rec)
     {
-        if (!CanRebuild(rec, out string reason))
-        {
-            LevelFile.SetAside(World.Services.Files, World.Log, reason);
-            return false;
-        }
         if (rec.boosters != null && boostItem != null)
             foreach (var b in rec.boosters)
                 spawnedBooster.Add(Instantiate(boostItem, b.position, Quaternion.Identity, parentSpawner!.transform));
@@ -436,7 +434,6 @@ public sealed class LevelManager : Component
             if (finalPfHasSpawned) break;
         }
         World.Log.Info(LevelLoadedLine);
-        return true;
     }
 
     bool CanRebuild(Level rec, out string reason)
