@@ -17,6 +17,8 @@ public abstract class Component
     [NonSerialized] internal bool isEnabled = true;
     /// <summary>How this component's type is copied, kept on the original so repeated copies skip the look-up.</summary>
     [NonSerialized] internal World.CopyPlan? copyPlan;
+    /// <summary>While this component's object is being copied: its copy.</summary>
+    [NonSerialized] internal Component? copyTarget;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
     public Transform transform => gameObject.transform;

@@ -33,28 +33,42 @@ public sealed partial class World
         return (T)copy.components[index];
     }
 
-    // Reused from copy to copy. A copy started while another is under way (from a constructor or a
-    // copied hook) finds them taken and makes its own.
-    Dictionary<object, object>? spareCopyMap;
+    // Reused from copy to copy. A copy started while another is under way (from a constructor)
+    // finds it taken and makes its own.
     List<(Component from, Component to)>? spareCopyPairs;
+    List<GameObject>? spareCopySources;
 
     GameObject Copy(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         MakeCurrent();
         if (!original.alive) throw new InvalidOperationException($"Cannot copy '{original.name}': it was destroyed.");
-        var map = spareCopyMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         var pairs = spareCopyPairs ?? new List<(Component from, Component to)>(32);
-        spareCopyMap = null;
+        var sources = spareCopySources ?? new List<GameObject>(16);
         spareCopyPairs = null;
-        var root = CloneTree(original, map, pairs);
-
-        for (int i = 0; i < pairs.Count; i++)
+        spareCopySources = null;
+        GameObject root;
+        // While the fields are copied, every original points at its copy (copyTarget): references
+        // into the copied tree are remapped by one field read, without a map.
+        try
         {
-            var (from, to) = pairs[i];
-            from.copyPlan!.CopyFields(from, to, map);
+            root = CloneTree(original, pairs, sources);
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (from, to) = pairs[i];
+                from.copyPlan!.CopyFields(from, to);
+            }
         }
-        map.Clear();
-        spareCopyMap = map;
+        finally
+        {
+            for (int i = 0; i < sources.Count; i++)
+            {
+                sources[i].copyTarget = null;
+                sources[i].transform.copyTarget = null;
+            }
+            for (int i = 0; i < pairs.Count; i++) pairs[i].from.copyTarget = null;
+            sources.Clear();
+            spareCopySources = sources;
+        }
 
         var rt = root.transform;
         if (parent != null)
@@ -76,19 +90,21 @@ public sealed partial class World
         return root;
     }
 
-    GameObject CloneTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    GameObject CloneTree(GameObject src, List<(Component, Component)> pairs, List<GameObject> sources)
     {
+        if (src.copyTarget != null) throw new InvalidOperationException($"'{src.name}' is copied while it is being copied.");
         var copy = GameObject.CreateDormant(src.name, this);
         copy.tag = src.tag;
         copy.layer = src.layer;
         copy.activeSelfFlag = src.activeSelfFlag;
-        map[src] = copy;
+        src.copyTarget = copy;
+        sources.Add(src);
         var st = src.transform;
         var ct = copy.transform;
         ct.localPosition = st.localPosition;
         ct.localRotation = st.localRotation;
         ct.localScale = st.localScale;
-        map[st] = ct;
+        st.copyTarget = ct;
         var components = src.components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -98,13 +114,13 @@ public sealed partial class World
             var nc = plan.Create();
             nc.isEnabled = c.isEnabled;
             copy.Attach(nc, activate: false);
-            map[c] = nc;
+            c.copyTarget = nc;
             pairs.Add((c, nc));
         }
         var children = st.children;
         for (int i = 0; i < children.Count; i++)
         {
-            var cc = CloneTree(children[i].gameObject, map, pairs);
+            var cc = CloneTree(children[i].gameObject, pairs, sources);
             cc.transform.parentRef = ct;
             ct.children.Add(cc.transform);
         }
@@ -115,7 +131,7 @@ public sealed partial class World
     /// How one component type is copied, worked out once per type: a new instance from its
     /// constructor, then every field that is neither readonly nor [NonSerialized] taken from the
     /// original. Numbers, strings, structs of numbers and shared assets are taken as they are;
-    /// references to scene objects and components go through the copy's map; lists and arrays
+    /// references to scene objects and components are remapped to their copies; lists and arrays
     /// become new ones. Compiled to straight-line code where the runtime can generate it; the
     /// general path (boxed, by reflection) handles everything else.
     /// </summary>
@@ -124,9 +140,9 @@ public sealed partial class World
         static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
 
         public readonly Func<Component> Create;
-        public readonly Action<Component, Component, Dictionary<object, object>> CopyFields;
+        public readonly Action<Component, Component> CopyFields;
 
-        CopyPlan(Func<Component> create, Action<Component, Component, Dictionary<object, object>> copyFields)
+        CopyPlan(Func<Component> create, Action<Component, Component> copyFields)
         {
             Create = create;
             CopyFields = copyFields;
@@ -141,9 +157,9 @@ public sealed partial class World
         {
             var fields = FieldsOf(type);
             if (!RuntimeFeature.IsDynamicCodeSupported)
-                return new CopyPlan(() => (Component)Activator.CreateInstance(type)!, (from, to, map) =>
+                return new CopyPlan(() => (Component)Activator.CreateInstance(type)!, (from, to) =>
                 {
-                    foreach (var f in fields) f.SetValue(to, Remap(f.GetValue(from), map));
+                    foreach (var f in fields) f.SetValue(to, Remap(f.GetValue(from)));
                 });
             return new CopyPlan(EmitCreate(type), EmitCopy(type, fields));
         }
@@ -160,9 +176,9 @@ public sealed partial class World
             return dm.CreateDelegate<Func<Component>>();
         }
 
-        static Action<Component, Component, Dictionary<object, object>> EmitCopy(Type type, FieldInfo[] fields)
+        static Action<Component, Component> EmitCopy(Type type, FieldInfo[] fields)
         {
-            var dm = new DynamicMethod("Copy_" + type.Name, null, [typeof(Component), typeof(Component), typeof(Dictionary<object, object>)],
+            var dm = new DynamicMethod("Copy_" + type.Name, null, [typeof(Component), typeof(Component)],
                 typeof(CopyPlan).Module, skipVisibility: true);
             var il = dm.GetILGenerator();
             var src = il.DeclareLocal(type);
@@ -184,7 +200,6 @@ public sealed partial class World
                     case Kind.AsIs:
                         break;
                     case Kind.Reference:
-                        il.Emit(OpCodes.Ldarg_2);
                         il.Emit(OpCodes.Call, Helper(nameof(RemapReference)));
                         il.Emit(OpCodes.Castclass, ft);
                         break;
@@ -195,16 +210,13 @@ public sealed partial class World
                         il.Emit(OpCodes.Call, Helper(nameof(NewArray)).MakeGenericMethod(ft.GetElementType()!));
                         break;
                     case Kind.NewReferenceList:
-                        il.Emit(OpCodes.Ldarg_2);
                         il.Emit(OpCodes.Call, Helper(nameof(NewReferenceList)).MakeGenericMethod(ft.GetGenericArguments()[0]));
                         break;
                     case Kind.NewReferenceArray:
-                        il.Emit(OpCodes.Ldarg_2);
                         il.Emit(OpCodes.Call, Helper(nameof(NewReferenceArray)).MakeGenericMethod(ft.GetElementType()!));
                         break;
                     default:
                         if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
-                        il.Emit(OpCodes.Ldarg_2);
                         il.Emit(OpCodes.Call, GeneralRemap);
                         il.Emit(ft.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, ft);
                         break;
@@ -212,7 +224,7 @@ public sealed partial class World
                 il.Emit(OpCodes.Stfld, f);
             }
             il.Emit(OpCodes.Ret);
-            return dm.CreateDelegate<Action<Component, Component, Dictionary<object, object>>>();
+            return dm.CreateDelegate<Action<Component, Component>>();
         }
 
         static readonly MethodInfo GeneralRemap = typeof(World).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
@@ -255,29 +267,28 @@ public sealed partial class World
 
         static bool IsSceneReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
 
-        static object? RemapReference(object? v, Dictionary<object, object> map) =>
-            v != null && map.TryGetValue(v, out var m) ? m : v;
+        static object? RemapReference(object? v) => World.RemapReference(v);
 
         // A list of a type derived from List<T> is shared, as the general path does.
         static List<T>? NewList<T>(List<T>? list) => list == null || list.GetType() != typeof(List<T>) ? list : new List<T>(list);
 
         static T[]? NewArray<T>(T[]? array) => array == null ? null : (T[])array.Clone();
 
-        static List<T>? NewReferenceList<T>(List<T>? list, Dictionary<object, object> map) where T : class
+        static List<T>? NewReferenceList<T>(List<T>? list) where T : class
         {
             if (list == null || list.GetType() != typeof(List<T>)) return list;
             var copy = new List<T>(list.Count);
-            for (int i = 0; i < list.Count; i++) copy.Add((T)RemapReference(list[i], map)!);
+            for (int i = 0; i < list.Count; i++) copy.Add((T)RemapReference(list[i])!);
             return copy;
         }
 
-        static T[]? NewReferenceArray<T>(T[]? array, Dictionary<object, object> map) where T : class
+        static T[]? NewReferenceArray<T>(T[]? array) where T : class
         {
             if (array == null) return null;
             // An array of a derived element type goes the general way, which keeps that type.
-            if (array.GetType() != typeof(T[])) return (T[]?)Remap(array, map);
+            if (array.GetType() != typeof(T[])) return (T[]?)Remap(array);
             var copy = new T[array.Length];
-            for (int i = 0; i < array.Length; i++) copy[i] = (T)RemapReference(array[i], map)!;
+            for (int i = 0; i < array.Length; i++) copy[i] = (T)RemapReference(array[i])!;
             return copy;
         }
     }
@@ -293,32 +304,40 @@ public sealed partial class World
         return list.ToArray();
     });
 
-    static object? Remap(object? v, Dictionary<object, object> map)
+    // Inside a copy, what an original of the copied tree was copied to; anything else stays shared.
+    static object? RemapReference(object? v) => v switch
+    {
+        GameObject g => g.copyTarget ?? g,
+        Component c => c.copyTarget ?? c,
+        _ => v,
+    };
+
+    static object? Remap(object? v)
     {
         switch (v)
         {
             case null: return null;
-            case GameObject or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case GameObject or Component: return RemapReference(v);
             case string: return v;
             // A handle describes the original's routine; the copy runs none yet, so it gets an idle handle of its own.
             case Routine: return new Routine();
             case Array arr:
                 {
                     var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                    for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+                    for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i)), i);
                     return copy;
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                    foreach (var item in list) copy.Add(Remap(item, map));
+                    foreach (var item in list) copy.Add(Remap(item));
                     return copy;
                 }
             case ValueType when !v.GetType().IsPrimitive && !v.GetType().IsEnum:
                 {
                     // A struct that holds references (a part and its transform, say): remap them in the boxed copy.
                     var fields = StructFieldsOf(v.GetType());
-                    for (int i = 0; i < fields.Length; i++) fields[i].SetValue(v, Remap(fields[i].GetValue(v), map));
+                    for (int i = 0; i < fields.Length; i++) fields[i].SetValue(v, Remap(fields[i].GetValue(v)));
                     return v;
                 }
             default: return v;

@@ -23,6 +23,8 @@ public sealed class GameObject
     internal bool alive = true;
     internal bool persistent;
     internal readonly int id = Interlocked.Increment(ref idSource);
+    /// <summary>While this object is being copied: its copy.</summary>
+    internal GameObject? copyTarget;
 
     public World World { get; }
     public Transform transform { get; }

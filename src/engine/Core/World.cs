@@ -402,7 +402,7 @@ public sealed partial class World
             if (c.destroyed) continue;
             if (c.awoken && HookTable.Has(c, HookKind.OnDestroy)) Invoke(c, HookKind.OnDestroy);
             c.destroyed = true;
-            Routines.StopAll(c);
+            if (c.routineCount > 0) Routines.StopAll(c);
             if (c is Collider col) Physics.Unregister(col);
             else if (c is Rigidbody rb) Physics.Unregister(rb);
         }

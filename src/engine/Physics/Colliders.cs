@@ -9,6 +9,7 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center;
     [NonSerialized] internal int physicsId;
+    [NonSerialized] internal bool unregistered;
     [NonSerialized] internal int shapeFrame = -1;
     [NonSerialized] internal WorldShape shape;
 

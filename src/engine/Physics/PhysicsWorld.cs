@@ -25,21 +25,32 @@ public sealed class PhysicsWorld
     public Vector3 gravity = new(0f, -9.81f, 0f);
     public int StepsLastFrame { get; private set; }
     public int TotalSteps => stepIndex;
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount { get { DropUnregistered(); return colliders.Count; } }
     /// <summary>The registered colliders by index (0 to <see cref="ColliderCount"/> − 1), live or not.</summary>
-    public Collider ColliderAt(int index) => colliders[index];
+    public Collider ColliderAt(int index) { DropUnregistered(); return colliders[index]; }
 
     struct PairEvent { public Collider a, b; public bool contact; }
 
     internal PhysicsWorld(World world) => this.world = world;
 
     internal void Register(Collider c) { c.physicsId = ++idSource; colliders.Add(c); }
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    // A whole tower goes at once: destroyed colliders leave the list in one pass, before the next step.
+    // Until then every query skips them as it skips any collider that is not live.
+    internal void Unregister(Collider c) { c.unregistered = true; collidersDirty = true; }
+    bool collidersDirty;
+
+    void DropUnregistered()
+    {
+        if (!collidersDirty) return;
+        collidersDirty = false;
+        colliders.RemoveAll(static c => c.unregistered);
+    }
     internal void Register(Rigidbody rb) => bodies.Add(rb);
     internal void Unregister(Rigidbody rb) => bodies.Remove(rb);
 
     internal void OnSceneUnloaded()
     {
+        DropUnregistered();
         previousPairs.Clear();
         currentPairs.Clear();
     }
@@ -47,6 +58,7 @@ public sealed class PhysicsWorld
     /// <summary>Step 2 of the frame: as many fixed steps as the scaled time allows, at most max-frame-time ÷ step.</summary>
     internal void Advance(float scaledDelta)
     {
+        DropUnregistered();
         var t = world.Time;
         double step = t.fixedDeltaTime;
         int maxSteps = Math.Max(1, (int)(t.maximumDeltaTime / t.fixedDeltaTime));

@@ -5,9 +5,14 @@ namespace Zupplo.Game.Scene;
 /// <summary>Shared meshes and materials of the game scene (assets: every renderer points at the same ones).</summary>
 internal sealed class Palette
 {
-    public readonly Mesh box = Mesh.CreateBox();
-    public readonly Mesh sphere = Mesh.CreateSphere(20);
-    public readonly Mesh cylinder = Mesh.CreateCylinder(16);
+    // Built once for every scene load: meshes are never written (a deformer bends its own clone).
+    static readonly Mesh SharedBox = Mesh.CreateBox();
+    static readonly Mesh SharedSphere = Mesh.CreateSphere(20);
+    static readonly Mesh SharedCylinder = Mesh.CreateCylinder(16);
+
+    public readonly Mesh box = SharedBox;
+    public readonly Mesh sphere = SharedSphere;
+    public readonly Mesh cylinder = SharedCylinder;
 
     public readonly Material standard = Lit("Standard", 0.93f, 0.93f, 0.96f, SurfaceLook.Bevelled);
     public readonly Material breakable = Lit("Breakable", 0.85f, 0.66f, 0.42f, SurfaceLook.Cracked);

@@ -27,6 +27,8 @@ public sealed class RigParts
 public static class Rig
 {
     public const float PoleRadius = 0.32f;
+    // The unbent pole, built once: the bender works on its own clone.
+    static readonly Mesh PoleMesh = Mesh.CreatePoleWithTipAt(GameManager.TipVertex, TowerGeometry.PoleLength, PoleRadius);
     public const float BallRadius = 1.2f;
     /// <summary>Camera position relative to the ball at zoom 1 (scaled by the zoom zone's target).</summary>
     public static readonly Vector3 CameraOffset = new(0f, 16f, -50f);
@@ -56,7 +58,7 @@ public static class Rig
         // the camera, and bends with its tip going down.
         pole.transform.localRotation = Mathx.Euler(-90f, 0f, 0f);
         var poleRend = pole.AddComponent<MeshRenderer>();
-        poleRend.sharedMesh = Mesh.CreatePoleWithTipAt(GameManager.TipVertex, TowerGeometry.PoleLength, PoleRadius);
+        poleRend.sharedMesh = PoleMesh;
         poleRend.sharedMaterial = palette.pole;
         var bend = pole.AddComponent<BendDeformer>();
         bend.bendAxis = Vector3.UnitY;
