@@ -11,6 +11,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--climb") return Climb.Run(args);
         if (args.Length > 0 && args[0] == "--climb-towers") return Climb.Worker(args);
+        if (args.Length > 0 && args[0] == "--towers") return Towers.Run(args);
         bool quick = false, window = false;
         foreach (var a in args)
         {
