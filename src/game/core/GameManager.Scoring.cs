@@ -97,7 +97,7 @@ public sealed partial class GameManager
         var motion = effect.GetComponent<RiseAndFade>();
         var ballBox = DrawnBounds(mainModel);
         var next = PlatformAbove(PlatformOfHit());
-        var nextBox = next == null ? default : DrawnBounds(next.gameObject);
+        var nextBox = next == null ? default : WithItsTravel(next, DrawnBounds(next.gameObject));
         // The camera is still catching up with the ball while the popup shows: keep clear of both views.
         Rect ball = default, above = default;
         for (int view = 0; view < 3; view++)
@@ -143,6 +143,22 @@ public sealed partial class GameManager
         }
         platformScratch.Clear();
         return best;
+    }
+
+    /// <summary>
+    /// A moving part's box, mirrored about the resting height of its slot as well: its motion is about
+    /// that height, so the popup keeps clear of where it goes, not only of where it is at the landing.
+    /// </summary>
+    static Bounds WithItsTravel(Platform part, Bounds box)
+    {
+        var slot = part.transform;
+        while (slot.parent?.parent != null) slot = slot.parent;
+        float rest = slot.position.Y;
+        var min = box.min;
+        var max = box.max;
+        min.Y = MathF.Min(min.Y, 2f * rest - max.Y);
+        max.Y = MathF.Max(max.Y, 2f * rest - box.min.Y);
+        return new Bounds(min, max);
     }
 
     /// <summary>The world box around everything drawn under <paramref name="root"/>.</summary>
