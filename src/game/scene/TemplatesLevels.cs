@@ -18,7 +18,7 @@ internal sealed partial class PlatformTemplates
     public readonly List<GameObject> easy = new();
     /// <summary>Moving, hazard and red templates; the harmful ones carry <see cref="Harmful"/> on their wrapper.</summary>
     public readonly List<GameObject> medium = new();
-    /// <summary>Loops, swings, orbits and spins; the last one is the rotating-boxes column.</summary>
+    /// <summary>Loops, swings, orbits, spins and the red swing; the last one is the rotating-boxes column.</summary>
     public readonly List<GameObject> hard = new();
     public GameObject rotateBox = null!;
     public GameObject initialPlatform = null!;
@@ -43,7 +43,8 @@ internal sealed partial class PlatformTemplates
         easy.Add(Template("Easy1_Wide", w => Standard(w, "wide", Wide)));
         easy.Add(Template("Easy2_Narrow", w => Standard(w, "narrow", Narrow)));
         easy.Add(Template("Easy3_Breakable", w => { Breakable(w); Standard(w, "above", FaceSize); }));
-        easy.Add(Template("Easy4_Glass", w => { GlassPane(w); Standard(w, "above", Wide); }));
+        // A still face below the pane, so a ball the pane throws back lands where it left.
+        easy.Add(Template("Easy4_Glass", w => { Standard(w, "below", FaceSize); GlassPane(w); Standard(w, "above", Wide); }));
         easy.Add(Template("Easy5_Pair", w => { Standard(w, "first", FaceSize); Standard(w, "second", Narrow); }));
 
         medium.Add(Template("Medium0_SlowSwing", w => Swing(w, "slowMover", PlatformType.BreakableAndMoveable, 1.6f, 5f)));
@@ -53,7 +54,6 @@ internal sealed partial class PlatformTemplates
         medium.Add(Template("Medium4_Sweep", Sweep));
         medium.Add(Template("Medium5_RedStep", w => { Red(w); Standard(w, "above", FaceSize); }, harmful: true));
         medium.Add(Template("Medium6_TwoHazards", w => Hazards(w, 2), harmful: true));
-        medium.Add(Template("Medium7_RedSwing", RedSwing, harmful: true));
 
         hard.Add(Template("Hard0_Loop", w => Loop(w, "loop", zones: 1, legSeconds: 0.9f)));
         hard.Add(Template("Hard1_Spinner", Spinner));
@@ -61,6 +61,8 @@ internal sealed partial class PlatformTemplates
         hard.Add(Template("Hard3_Orbit", Orbit));
         hard.Add(Template("Hard4_LoopPair", w => Loop(w, "loopPair", zones: 2, legSeconds: 0.6f)));
         hard.Add(Template("Hard5_MetalSwing", MetalSwing));
+        // Among the hard ones, so the mediums that all join at once at level 30 are fewer.
+        hard.Add(Template("Hard6_RedSwing", RedSwing, harmful: true));
         hard.Add(RotatingBoxes());
     }
 
@@ -252,12 +254,14 @@ internal sealed partial class PlatformTemplates
         var pivot = new GameObject("pivot", root.transform);
         pivot.transform.localPosition = new Vector3(0f, 7f, 0f);
         Palette.AddVisual(pivot.transform, "arm", palette.box, palette.metal, new Vector3(0f, -3.5f, 1f), new Vector3(0.6f, 7f, 0.6f));
-        var face = Part(pivot.transform, "mainPf", PlatformType.Standard, palette.moving, GameManager.CircleMovingPlatformTag, new Vector3(8f, 5f, 4f), new Vector3(0f, -7f, 0f));
+        var face = Part(pivot.transform, "mainPf", PlatformType.Standard, palette.moving, GameManager.CircleMovingPlatformTag, new Vector3(10f, 5f, 4f), new Vector3(0f, -7f, 0f));
         face.tag = GameManager.CircleMovingPlatformTag;
         face.GetComponent<Platform>()!.transformParentForMainToStickOnto = new GameObject("stick", face.transform).transform;
         var swing = pivot.AddComponent<CircleBackForthPlatform>();
-        swing.speed = 1.3f;
-        swing.maxRotation = 45f;
+        // A slow, shallow swing (5.7 s, the face moves 3.5 either way and rises under 1): the ball
+        // rides it without being carried far from the faces above.
+        swing.speed = 1.1f;
+        swing.maxRotation = 30f;
         swing.mainPf = face.transform;
     }
 
@@ -268,22 +272,26 @@ internal sealed partial class PlatformTemplates
     void Orbit(Transform wrapper)
     {
         var root = Bookkeeping(wrapper, "orbit");
-        var osc = Part(root.transform, "osc", PlatformType.Standard, palette.moving, "Untagged", new Vector3(4f, 5f, 4f), new Vector3(-4f, 0f, 0f));
+        var osc = Part(root.transform, "osc", PlatformType.Standard, palette.moving, "Untagged", new Vector3(6f, 5f, 4f), new Vector3(-1.5f, 0f, 0f));
         // The intact face is three pieces, so the break has something to throw apart.
         var model = osc.transform.Find("model")!;
         model.GetChild(0).gameObject.SetActive(false);
         var pieces = new List<Transform>(3);
         for (int i = 0; i < 3; i++)
-            pieces.Add(Palette.AddVisual(model, "piece" + i, palette.box, palette.moving, new Vector3(-1.33f + 1.33f * i, 0f, 2f), new Vector3(1.3f, 5f, 4f)).transform);
+            pieces.Add(Palette.AddVisual(model, "piece" + i, palette.box, palette.moving, new Vector3(-2f + 2f * i, 0f, 2f), new Vector3(1.95f, 5f, 4f)).transform);
         var body = osc.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
         var motion = osc.AddComponent<PlatformOsc>();
+        // A slow, small circle (2.9 s a turn, radius 2.5): the face stays in front of the flight most of the turn.
+        motion.speed = 2.2f;
+        motion.width = 2.5f;
+        motion.height = 2.5f;
         var triggerGo = new GameObject("oscCol", osc.transform) { layer = GameLayers.Platform };
         var trigger = triggerGo.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.center = new Vector3(0f, 0f, 2f);
-        trigger.size = new Vector3(4.4f, 5.4f, 4.4f);
+        trigger.size = new Vector3(6.4f, 5.4f, 4.4f);
         var watcher = triggerGo.AddComponent<PlatformOscCol>();
         watcher.platformOscScript = motion;
         watcher.platformOscCol = trigger;
@@ -297,9 +305,9 @@ internal sealed partial class PlatformTemplates
         swing.speedInSec = 1.3f;
         // The bar is a moving face of its own beside the orbit and stops short of it: the orbit breaks
         // only when another platform's moving part reaches into it (a restacked platform dropping past).
-        swing.points.Add(Marker(bar.transform, "far", new Vector3(11f, 0f, 0f)));
-        swing.points.Add(Marker(bar.transform, "near", new Vector3(7f, 0f, 0f)));
-        swing.safeZones.Add(Part(bar.transform, "barZone", PlatformType.Standard, palette.moving, GameManager.MovingPlatformTag, new Vector3(5f, 5f, 4f), new Vector3(11f, 0f, 0f)).transform);
+        swing.points.Add(Marker(bar.transform, "far", new Vector3(12f, 0f, 0f)));
+        swing.points.Add(Marker(bar.transform, "near", new Vector3(8f, 0f, 0f)));
+        swing.safeZones.Add(Part(bar.transform, "barZone", PlatformType.Standard, palette.moving, GameManager.MovingPlatformTag, new Vector3(5f, 5f, 4f), new Vector3(12f, 0f, 0f)).transform);
     }
 
     /// <summary>A disc that spins in the face plane; the ball's stick point turns back, so the ball stays upright.</summary>
@@ -345,20 +353,30 @@ internal sealed partial class PlatformTemplates
     /// <summary>Only ever evaluated, so every scene load and every box shares it.</summary>
     static readonly AnimationCurve boxTurn = BoxTurn();
 
+    /// <summary>
+    /// Curve time of one turn cycle. The column's speeds run the curve at 0.0875 to 0.32 a second, so
+    /// a cycle takes 1.7 s on the fastest column and 6.3 s on the slowest: never a long wait for a box.
+    /// </summary>
+    const float BoxCycle = 0.55f;
+    /// <summary>Share of a cycle the box stands in view (landable); the turns in and away share the rest.</summary>
+    const float BoxHeld = 0.85f;
+
     /// <summary>Cycles of the box's turn: into view, held (landable), away again; many, then held in view.</summary>
     static AnimationCurve BoxTurn()
     {
         var curve = new AnimationCurve();
-        const int Cycles = 400;
+        const int Cycles = 800;
+        const float Turn = BoxCycle * (1f - BoxHeld) * 0.5f;
         for (int k = 0; k < Cycles; k++)
         {
-            curve.AddKey(k, 0f);
+            float at = k * BoxCycle;
+            curve.AddKey(at, 0f);
             // A step out of the first full key: the hold is exactly 1, so the box stays landable throughout.
-            curve.AddKey(new Keyframe(k + 0.3f, 1f, 0f, float.PositiveInfinity));
-            curve.AddKey(k + 0.7f, 1f);
+            curve.AddKey(new Keyframe(at + Turn, 1f, 0f, float.PositiveInfinity));
+            curve.AddKey(at + BoxCycle - Turn, 1f);
         }
-        curve.AddKey(Cycles, 0f);
-        curve.AddKey(Cycles + 0.3f, 1f);
+        curve.AddKey(Cycles * BoxCycle, 0f);
+        curve.AddKey(Cycles * BoxCycle + Turn, 1f);
         return curve;
     }
 
@@ -370,7 +388,7 @@ internal sealed partial class PlatformTemplates
         pf.type = PlatformType.Standard;
         var colGo = new GameObject("col", box.transform) { layer = GameLayers.Platform };
         var col = colGo.AddComponent<BoxCollider>();
-        var slab = new Vector3(1f, 6f, 8f);
+        var slab = new Vector3(1f, 6f, FaceSize.X); // as wide as a standard face once turned
         col.size = slab;
         col.enabled = false;
         var model = new GameObject("model", box.transform);
@@ -384,7 +402,7 @@ internal sealed partial class PlatformTemplates
 
     GameObject RotatingBoxes()
     {
-        var root = Root("Hard6_RotatingBoxes");
+        var root = Root("Hard7_RotatingBoxes");
         var pf = root.AddComponent<Platform>();
         pf.type = PlatformType.Standard;
         pf.heightPerPlatform = 1; // the generator writes the box count here before each copy

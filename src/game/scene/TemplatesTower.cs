@@ -19,11 +19,15 @@ internal static class LevelTower
     //   3-4   the faster swing joins; 5-9 the loop appears, alone among the hard kinds
     //   10-19 doors and the wide platform; a fifth to a third of the tower loops
     //   20-29 the first hazards, the spinner and the pendulum, the narrow platform
-    //   30-34 red steps, the sweep, two hazards, the red swing; breakables, glass and pairs
-    //   35-41 the pendulum with the rotating boxes
-    //   42+   the full mix: the orbit, the loop pair and the metal swing join
-    //   47-99 still changing: easy placements fall from 25 % to 10 %, hard ones rise from 40 % to 60 %
+    //   30-34 breakables, glass and pairs, the sweep, red steps and two hazards, in towers
+    //         made easier again (easy 40 %, hard 25 %) so each new kind shows in calm company
+    //   35-41 the rotating boxes, alone among the new kinds, with the pendulum (hard about 25 %)
+    //   42-46 the full mix: the orbit, the loop pair, the metal swing and the red swing join
+    //         (hard 30 to 38 %)
+    //   47-99 still changing: easy placements fall from 30 % to 12 %, hard ones rise from 38 % to 58 %
     // Each motion first appears alone in a mostly easy tower before it is combined with others.
+    // The slow, short-period versions of every motion are the templates themselves: no box waits
+    // longer than a few seconds, and no pane hangs above a moving face.
 
     /// <summary>Percent chance of an easy placement per table index.</summary>
     internal static readonly int[] EasyChance = Table(i => i switch
@@ -35,10 +39,10 @@ internal static class LevelTower
         <= 9 => Ramp(i, 5, 9, 70, 55),
         <= 19 => Ramp(i, 10, 19, 50, 40),
         <= 29 => Ramp(i, 20, 29, 40, 30),
-        <= 34 => 30,
-        <= 41 => 28,
-        <= 46 => 25,
-        _ => Ramp(i, 47, 99, 25, 10),
+        <= 34 => 40,
+        <= 41 => 35,
+        <= 46 => 30,
+        _ => Ramp(i, 47, 99, 30, 12),
     });
 
     /// <summary>Percent chance of a medium placement per table index (the rest is hard).</summary>
@@ -51,8 +55,9 @@ internal static class LevelTower
         <= 9 => Ramp(i, 6, 9, 25, 30),
         <= 19 => 30,
         <= 29 => Ramp(i, 20, 29, 30, 35),
-        <= 46 => 35,
-        _ => Ramp(i, 47, 99, 35, 30),
+        <= 41 => Ramp(i, 30, 41, 35, 40),
+        <= 46 => Ramp(i, 42, 46, 40, 32),
+        _ => Ramp(i, 47, 99, 32, 30),
     });
 
     static int Ramp(int i, int from, int to, int a, int b) => (int)MathF.Round(a + (b - a) * (i - from) / (float)(to - from));
