@@ -40,7 +40,14 @@ public sealed class AutoPlayer
         public Platform? platform;
         public bool knocks;
         public int first, lastSeen, period = -1, periodAt = -100000;
+        /// <summary>The last period that held, kept while the newest samples still fit it; the last frame the face switched on or off.</summary>
+        public int learned = -1, lastEdge = -100000;
         public float zFront;
+        /// <summary>Where it has been seen standing (while on), and its fastest move per frame.</summary>
+        public float exMinX, exMaxX, exMinY, exMaxY, speedX, speedY;
+        /// <summary>A steady offset from the learned cycle (the tower dropped under it), and for how many frames.</summary>
+        public float shiftX, shiftY;
+        public int shiftRun, stillAt = -1, stillAhead;
         public readonly float[] cx = new float[History], cy = new float[History], hx = new float[History], hy = new float[History];
         public readonly bool[] on = new bool[History];
     }
@@ -250,6 +257,13 @@ public sealed class AutoPlayer
                 t.first = frame;
                 t.period = -1;
                 t.periodAt = -100000;
+                t.learned = -1;
+                t.lastEdge = -100000;
+                t.exMinX = t.exMinY = float.PositiveInfinity;
+                t.exMaxX = t.exMaxY = float.NegativeInfinity;
+                t.speedX = t.speedY = 0f;
+                t.shiftRun = 0;
+                t.stillAt = -1;
                 tracks[trackCount++] = t;
                 byCollider[c] = t;
             }
@@ -260,6 +274,7 @@ public sealed class AutoPlayer
             t.hx[slot] = (max.X - min.X) * 0.5f;
             t.hy[slot] = (max.Y - min.Y) * 0.5f;
             t.on[slot] = c.IsLive;
+            Observe(t, slot);
         }
         // Objects out of sight (or gone) are forgotten; a platform seen again is learned again.
         for (int i = trackCount - 1; i >= 0; i--)
@@ -275,6 +290,70 @@ public sealed class AutoPlayer
         }
     }
 
+    /// <summary>Keeps the envelope, the speeds and the switch times up to date, and follows a drop of the tower.</summary>
+    void Observe(Track t, int slot)
+    {
+        if (t.on[slot])
+        {
+            t.exMinX = MathF.Min(t.exMinX, t.cx[slot] - t.hx[slot]); t.exMaxX = MathF.Max(t.exMaxX, t.cx[slot] + t.hx[slot]);
+            t.exMinY = MathF.Min(t.exMinY, t.cy[slot] - t.hy[slot]); t.exMaxY = MathF.Max(t.exMaxY, t.cy[slot] + t.hy[slot]);
+        }
+        if (frame <= t.first) return;
+        int prev = Ring(frame - 1);
+        if (t.on[prev] != t.on[slot]) t.lastEdge = frame;
+        float mx = MathF.Abs(t.cx[slot] - t.cx[prev]), my = MathF.Abs(t.cy[slot] - t.cy[prev]);
+        // A drop of the whole tower is not the part's own motion.
+        if (mx < 2f && my < 2f) { t.speedX = MathF.Max(t.speedX, mx); t.speedY = MathF.Max(t.speedY, my); }
+        FollowShift(t, slot, prev);
+    }
+
+    /// <summary>
+    /// When the tower drops under a part whose cycle is learned, the part goes on with the same motion
+    /// one slot lower: once every new sample is the learned cycle moved by one steady offset, the older
+    /// history is moved by that offset too (and the frames of the drop itself filled from the cycle), so
+    /// the learned period holds at once.
+    /// </summary>
+    void FollowShift(Track t, int slot, int prev)
+    {
+        int p = t.learned;
+        const int Settle = 12;
+        if (p < 60 || frame - t.first < p + 2) { t.shiftRun = 0; return; }
+        int b = Ring(frame - p), bPrev = Ring(frame - p - 1);
+        if (t.on[slot] != t.on[b] || MathF.Abs(t.hx[slot] - t.hx[b]) > 0.05f || MathF.Abs(t.hy[slot] - t.hy[b]) > 0.05f) { t.shiftRun = 0; return; }
+        float dx = t.cx[slot] - t.cx[b], dy = t.cy[slot] - t.cy[b];
+        // The part must also move as the cycle says (not in the middle of the drop).
+        float mx = (t.cx[slot] - t.cx[prev]) - (t.cx[b] - t.cx[bPrev]), my = (t.cy[slot] - t.cy[prev]) - (t.cy[b] - t.cy[bPrev]);
+        if (dx * dx + dy * dy < 0.25f || MathF.Abs(mx) > 0.03f || MathF.Abs(my) > 0.03f) { t.shiftRun = 0; return; }
+        if (t.shiftRun > 0 && MathF.Abs(dx - t.shiftX) < 0.05f && MathF.Abs(dy - t.shiftY) < 0.05f) t.shiftRun++;
+        else { t.shiftX = dx; t.shiftY = dy; t.shiftRun = 1; }
+        if (t.shiftRun < Settle) return;
+
+        // Back from the settled frames: first the frames of the drop, then the frames from before it.
+        int n = Math.Min(frame - t.first + 1, History);
+        int g = Settle;
+        while (g < n - p && Offset(t, g, p, dx, dy)) g++;
+        int dropFrom = g;
+        while (dropFrom < n - p && !Offset(t, dropFrom, p, 0f, 0f)) dropFrom++;
+        if (dropFrom >= n - p) { t.shiftRun = 0; return; }
+        for (int j = dropFrom; j < n; j++) { int i = Ring(frame - j); t.cx[i] += dx; t.cy[i] += dy; }
+        for (int j = dropFrom - 1; j >= Settle; j--)
+        {
+            int i = Ring(frame - j), k = Ring(frame - j - p);
+            t.cx[i] = t.cx[k]; t.cy[i] = t.cy[k]; t.hx[i] = t.hx[k]; t.hy[i] = t.hy[k]; t.on[i] = t.on[k];
+        }
+        t.exMinX += dx; t.exMaxX += dx; t.exMinY += dy; t.exMaxY += dy;
+        t.shiftRun = 0;
+        t.period = p;
+        t.periodAt = frame;
+    }
+
+    /// <summary>Whether the sample <paramref name="back"/> frames ago is the one a period earlier moved by (dx, dy).</summary>
+    bool Offset(Track t, int back, int p, float dx, float dy)
+    {
+        int a = Ring(frame - back), b = Ring(frame - back - p);
+        return t.on[a] == t.on[b] && MathF.Abs(t.cx[a] - t.cx[b] - dx) < 0.1f && MathF.Abs(t.cy[a] - t.cy[b] - dy) < 0.1f;
+    }
+
     /// <summary>The learned period of a track in frames: 0 for still, −1 while not yet known.</summary>
     int Period(Track t)
     {
@@ -282,11 +361,20 @@ public sealed class AutoPlayer
         t.periodAt = frame;
         int n = Math.Min(frame - t.first + 1, History);
         const int MinWindow = 100;
+        // A period that held goes on holding while the newest samples fit it.
+        const int KeepWindow = 30;
+        if (t.learned > 0 && n >= t.learned + KeepWindow && Mismatch(t, t.learned, KeepWindow, 0.03f) <= 0.03f)
+        {
+            t.period = t.learned;
+            return t.period;
+        }
         t.period = -1;
         if (n < MinWindow + 6) return -1;
+        // A face switching on or off within the window is a sharp mark: one cycle of it is enough.
+        bool edge = frame - t.lastEdge < MinWindow;
         for (int lag = 6; lag <= n - MinWindow; lag++)
         {
-            int window = Math.Max(MinWindow, lag * 2 / 3);
+            int window = edge ? MinWindow : Math.Max(MinWindow, lag * 2 / 3);
             if (lag + window > n) break;
             if (Mismatch(t, lag, window, 0.03f) <= 0.03f)
             {
@@ -298,7 +386,7 @@ public sealed class AutoPlayer
                     float e = Mismatch(t, k, window, 1f);
                     if (e < bestErr) { bestErr = e; best = k; }
                 }
-                t.period = best;
+                t.period = t.learned = best;
                 return t.period;
             }
         }
@@ -325,17 +413,40 @@ public sealed class AutoPlayer
         return sum / window;
     }
 
-    bool StillSince(Track t)
+    /// <summary>For how many of the latest frames the track has stood as it stands now (all of them: since it came into view).</summary>
+    int StillFor(Track t)
     {
         int n = Math.Min(frame - t.first + 1, History);
-        if (n < 8) return false;
         int head = Ring(frame);
         for (int j = 1; j < n; j++)
         {
             int i = Ring(frame - j);
-            if (t.on[i] != t.on[head] || MathF.Abs(t.cx[i] - t.cx[head]) > 0.01f || MathF.Abs(t.cy[i] - t.cy[head]) > 0.01f) return false;
+            if (t.on[i] != t.on[head] || MathF.Abs(t.cx[i] - t.cx[head]) > 0.01f || MathF.Abs(t.cy[i] - t.cy[head]) > 0.01f
+                || MathF.Abs(t.hx[i] - t.hx[head]) > 0.01f) return j;
         }
-        return true;
+        return n;
+    }
+
+    /// <summary>
+    /// How far ahead a part not yet learned is taken to stay as it stands: for good when it has stood
+    /// still since it came into view, else (a face that came to rest and stands there) for half as long
+    /// as it has stood.
+    /// </summary>
+    int StillAhead(Track t)
+    {
+        if (t.stillAt == frame) return t.stillAhead;
+        t.stillAt = frame;
+        t.stillAhead = StillAheadNow(t);
+        return t.stillAhead;
+    }
+
+    int StillAheadNow(Track t)
+    {
+        int s = StillFor(t);
+        int n = Math.Min(frame - t.first + 1, History);
+        if (s >= n) return n >= 8 ? int.MaxValue : -1;
+        if (t.kind != Kind.Face || !t.on[Ring(frame)] || s < 30) return -1;
+        return s / 2;
     }
 
     static int Ring(int f) => ((f % History) + History) % History;
@@ -348,8 +459,8 @@ public sealed class AutoPlayer
         if (ahead > 0)
         {
             int p = Period(t);
-            // Not learned yet, but it has stood still since it came into view: take it as still.
-            if (p < 0 && !StillSince(t)) return false;
+            // Not learned yet, but it stands still: take it as still for a while.
+            if (p < 0 && ahead > StillAhead(t)) return false;
             if (p < 0) p = 0;
             if (p == 0) target = frame;
             else target -= ((ahead + p - 1) / p) * p;
@@ -373,7 +484,8 @@ public sealed class AutoPlayer
             if (gained >= 10 * Math.Max(1, LevelManager.currentLevel)) PerfectLandings++;
         }
         phase = Phase.Planted;
-        landedAt = frame;
+        // Landing back where it left from (a hop, a pane broken) is no progress: the wait goes on.
+        if (!counted || gm.main.transform.position.Y > launchFaceY + 5f) landedAt = frame;
         nextPlanAt = frame + 2;
         plannedTarget = -1;
         FindOwn(gm);
@@ -431,12 +543,21 @@ public sealed class AutoPlayer
     }
 
     /// <summary>First frame from now at which the planted ball would be knocked off, lost with its face, or hit by a hazard.</summary>
+    /// <summary>The last deadline only comes from how long the planted face has stood (no blind leap for it).</summary>
+    bool deadlineGuessed;
+
     int Deadline(GameManager gm)
     {
+        deadlineGuessed = false;
         for (int f = 1; f <= MaxDelay; f++)
         {
-            // What has not been learned yet gives no warning: the player waits and watches instead.
-            if (!HolderAt(gm, f, out var at)) return int.MaxValue;
+            // What has not been learned yet gives no warning: the player waits and watches instead; but a
+            // face not learned yet that only stands still for now is left while it still stands.
+            if (!HolderAt(gm, f, out var at))
+            {
+                deadlineGuessed = own != null && holderFollowsFace && f > 1 && Period(own) < 0;
+                return deadlineGuessed ? f : int.MaxValue;
+            }
             if (own != null && holderFollowsFace && Predict(own, f, out var os) && !os.on) return f;
             for (int i = 0; i < trackCount; i++)
             {
@@ -497,7 +618,10 @@ public sealed class AutoPlayer
         int lead = e + 4; // press, drag, hold, release, and room for an early error
         int waited = frame - landedAt;
         bool urgent = deadline <= lead + 40;
-        bool allowLower = waited >= 600 || urgent || GlassJustAbove(gm.main.transform.position);
+        // After a long wait a narrower window will do (a human would not wait for ever either).
+        bool glassAbove = GlassJustAbove(gm.main.transform.position);
+        bool relaxed = waited >= 900 || glassAbove && waited >= 240;
+        bool allowLower = waited >= 600 || urgent || glassAbove;
         float dash = gm.isBoosted ? BoostedDash : NormalDash;
         var fwd = gm.main.transform.forward;
         var holderNow = gm.main.transform.position;
@@ -528,7 +652,7 @@ public sealed class AutoPlayer
         if (angles == 0)
         {
             nextPlanAt = frame + 20;
-            if (urgent) Commit(gm, lead, 9f, -1); // nothing to aim at: leave rather than be knocked off
+            if (urgent && !deadlineGuessed) Commit(gm, lead, 9f, -1); // nothing to aim at: leave rather than be knocked off
             return;
         }
 
@@ -546,8 +670,10 @@ public sealed class AutoPlayer
                 if (!can) continue;
                 float a = angleList[ai];
                 int len = Simulate(at.X, at.Y + Dip(a), a * dash, d, gm.isBoosted);
-                float score = BestWindow(at.X, d, len, fwd, ownY, allowLower, out int target, out _);
-                // Breaking a pane that blocks the way up is progress, even when the ball comes back down.
+                float score = BestWindow(at.X, d, len, fwd, ownY, allowLower, out int target, out _, relaxed ? e : 0);
+                // Breaking a pane that blocks the way up is progress, even when the ball comes back down;
+                // a hop back onto the same face or lower is none, unless it must leave or has waited long.
+                if (!flightBreaksGlass && !urgent && waited < 600 && target >= 0 && nearFaces[target].cy[r] < ownY + 5f) score = float.NegativeInfinity;
                 planScore[di, ai] = score - d * 0.02f + (flightBreaksGlass && !float.IsNegativeInfinity(score) ? 60f : 0f);
                 planTarget[di, ai] = target;
             }
@@ -576,7 +702,7 @@ public sealed class AutoPlayer
         if (bestD < 0)
         {
             nextPlanAt = frame + 20;
-            if (urgent) Commit(gm, lead, 9f, -1);
+            if (urgent && !deadlineGuessed) Commit(gm, lead, 9f, -1);
             return;
         }
         Commit(gm, bestD, angleList[bestA], planTarget[(bestD - lead) / DelayStep, bestA]);
@@ -681,20 +807,37 @@ public sealed class AutoPlayer
         {
             var t = faces[i];
             if (t.kind != Kind.Face || MathF.Abs(t.cy[r] - y) > 16f || MathF.Abs(t.cx[r] - x) > 25f) continue;
-            if (!Predict(t, ahead, out var s)) { known = false; continue; }
-            if (!s.on) continue;
             float run = t.zFront - TowerGeometry.FlightPlaneZ;
             float rx = x + fwd.X / fz * run, ry = y + fwd.Y / fz * run;
+            if (!Predict(t, ahead, out var s))
+            {
+                // A landable face not learned yet is in the way only where it has been seen, or could get to soon.
+                if (!Landable(t) || MayReach(t, rx, ry, ahead)) known = false;
+                continue;
+            }
+            if (!s.on) continue;
             if (MathF.Abs(rx - s.cx) <= s.hx + 0.3f && MathF.Abs(ry - s.cy) <= s.hy + 0.3f && t.zFront < bestZ) { bestZ = t.zFront; best = t; }
         }
         return best;
     }
 
+    bool MayReach(Track t, float x, float y, int ahead)
+    {
+        if (t.exMinX > t.exMaxX) return false; // never seen standing on
+        int f = Math.Min(Math.Max(ahead, 0), 30);
+        float mx = 0.5f + t.speedX * f, my = 0.5f + t.speedY * f;
+        return x >= t.exMinX - mx && x <= t.exMaxX + mx && y >= t.exMinY - my && y <= t.exMaxY + my;
+    }
+
+    /// <summary>No tap here: red, metal, breakable or a part not learned yet may be in front.</summary>
+    const int Forbidden = -3;
+
     /// <summary>A landable face in front, well inside its edges (the tap may come a little early or late).</summary>
     int GoodTarget(float x, float y, Vector3 fwd, int ahead, float above, bool allowLower)
     {
         var t = FaceInFront(x, y, fwd, ahead, out bool known, nearFaces, nearFaceCount);
-        if (!known || t == null || !Landable(t)) return -1;
+        if (!known || t != null && !Landable(t)) return Forbidden;
+        if (t == null) return -1;
         Predict(t, ahead, out var s);
         if (!allowLower && s.cy < above) return -1;
         float fz = MathF.Abs(fwd.Z) < 0.2f ? 0.2f : fwd.Z;
@@ -709,7 +852,7 @@ public sealed class AutoPlayer
     /// for the whole timing error, preferring high faces and the slow top of the flight; the finish
     /// beats everything. −∞ when the flight offers nothing.
     /// </summary>
-    float BestWindow(float x, int delay, int len, Vector3 fwd, float ownY, bool allowLower, out int target, out int tapFrame)
+    float BestWindow(float x, int delay, int len, Vector3 fwd, float ownY, bool allowLower, out int target, out int tapFrame, int shortBy = 0)
     {
         int e = ErrorFrames;
         target = -1;
@@ -729,7 +872,19 @@ public sealed class AutoPlayer
             int from = runStart, to = j - 1;
             int tid = hitTrack[from];
             runStart = j;
-            if (tid < 0 || to - from < 2 * e) continue;
+            if (tid < 0) continue;
+            if (to - from < 2 * e)
+            {
+                // A window narrower than the timing error, taken only when nothing better comes (a long wait,
+                // or the ball falling past everything), and never with anything forbidden within the error.
+                if (to - from < 2 * e - shortBy) continue;
+                int k = (from + to) / 2;
+                bool clear = true;
+                for (int q = Math.Max(1, k - e); q <= Math.Min(len, k + e) && clear; q++) clear = hitTrack[q] != Forbidden;
+                float sc = (nearFaces[tid].cy[r] - ownY) / TowerGeometry.PlatformSpacing - 100f - 10f * (2 * e - (to - from));
+                if (clear && sc > best) { best = sc; target = tid; tapFrame = k; }
+                continue;
+            }
             var t = nearFaces[tid];
             float gain = (t.cy[r] - ownY) / TowerGeometry.PlatformSpacing * 10f - (t.cy[r] < ownY + 5f ? 100f : 0f);
             for (int k = from + e; k <= to - e; k++)
@@ -759,6 +914,7 @@ public sealed class AutoPlayer
             // Nothing higher: any landable face rather than a fall, once the ball is on its way down.
             if (v > 0f) return;
             score = BestWindow(ball.X, 0, len, fwd, launchFaceY, true, out target, out tap);
+            if (float.IsNegativeInfinity(score)) score = BestWindow(ball.X, 0, len, fwd, launchFaceY, true, out target, out tap, shortBy: 2 * ErrorFrames);
             if (float.IsNegativeInfinity(score) || target == -2) return;
         }
         int e = ErrorFrames;

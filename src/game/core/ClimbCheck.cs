@@ -35,6 +35,8 @@ public static class ClimbCheck
     const int AttemptFrames = 60 * 240;
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("ZUPPLO_CLIMB_TRACE") == "1";
+    /// <summary>With the trace on: a line every this many frames (30 unless ZUPPLO_CLIMB_TRACE_EVERY says).</summary>
+    static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("ZUPPLO_CLIMB_TRACE_EVERY"), out int n) && n > 0 ? n : 30;
 
     public static ClimbResult Climb(int level, int seed, int errorMs)
     {
@@ -53,7 +55,7 @@ public static class ClimbCheck
             framesThisAttempt++;
             var gm = GameManager.InstanceOrNull;
             if (gm == null || !gm.IsAlive) continue;
-            if (Trace && framesThisAttempt % 30 == 0)
+            if (Trace && framesThisAttempt % TraceEvery == 0)
                 Console.Error.WriteLine($"{player.Describe()} ball={gm.main.transform.position} v={gm.mainRb.velocity.Y:0.0} done={gm.gameIsDone} play={GameSceneManager.CurrentlyIsPlay}\n   {player.DescribeTracks()}");
             float y = gm.main.transform.position.Y;
             if (y > best) best = y;
