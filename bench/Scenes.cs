@@ -72,7 +72,8 @@ sealed partial class Figures
         Action<int> script = _ => climber.BeforeFrame();
         Measure.SteadyAlloc(host, 3000, script); // warm every path: landings, misses, restarts
         yield return ("frame_cost_play", Measure.MedianFrameMicros(host, TimingFrames, script), "us");
-        var (perFrame, frames) = Measure.SteadyAlloc(host, AllocFrames, script);
+        // The player now finishes this tower within the run: a finish writes the saves, an end of attempt.
+        var (perFrame, frames) = Measure.SteadyAlloc(host, AllocFrames, script, between: () => GameManager.InstanceOrNull?.gameIsDone == true);
         yield return ("alloc_per_frame_play", perFrame, "B");
         yield return ("play_landings", climber.Landings, "landings");
         _ = frames;
