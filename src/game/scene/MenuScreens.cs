@@ -26,7 +26,10 @@ internal static class MenuScreens
 
         // The title art, drawn by the renderer for the picture named "title".
         Ui.CreateImage(menu, "Title", Color.White, new Vector2(0f, TitleY), new Vector2(1000f, Display + 40f), sprite: "title", raycastTarget: false);
-        Label(menu, "Tagline", "CLIMB THE TOWER", Caption, new Vector2(0f, TitleY - Display * 0.5f - Gap - Caption * 0.5f), new Vector2(800f, Caption + 10f), InkMuted);
+        // On a dark pill of its own: a platform may stand right behind it.
+        var tagline = Ui.CreateRect(menu, "Tagline", new Vector2(0f, TitleY - Display * 0.5f - Gap - Caption * 0.5f), new Vector2(460f, Caption + 30f));
+        Shape(tagline, "Back", "rounded", TaglineBack, Vector2.Zero, new Vector2(460f, Caption + 30f));
+        Label(tagline, "Text", "CLIMB THE TOWER", Caption, Vector2.Zero, new Vector2(440f, Caption + 10f), Accent);
 
         var best = Ui.CreateRect(menu, "MainMenuBestscore", new Vector2(0f, 40f), new Vector2(420f, 150f));
         Shape(best, "Back", "rounded", Glass, Vector2.Zero, new Vector2(420f, 150f));

@@ -45,6 +45,7 @@ public static class UiStyle
     public static readonly Color Rim = new(1f, 1f, 1f, 0.9f);
     public const float RimWidth = 6f;
     public static readonly Color Glass = new(0.05f, 0.08f, 0.16f, 0.30f);
+    public static readonly Color TaglineBack = new(0.05f, 0.08f, 0.16f, 0.62f);
     public static readonly Color CardColor = new(0.09f, 0.12f, 0.20f, 0.94f);
     public static readonly Color Accent = new(1f, 0.78f, 0.18f, 1f);
     public static readonly Color Positive = new(0.22f, 0.78f, 0.42f, 1f);
