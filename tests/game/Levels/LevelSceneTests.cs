@@ -86,6 +86,22 @@ public class LevelSceneTests : LevelTestBase
         host.StepSeconds(10f);
         Assert.Equal(0, host.World.HookErrorCount);
     }
+
+    [Theory]
+    [InlineData(1, 9)]
+    [InlineData(10, 29)]
+    [InlineData(30, 46)]
+    [InlineData(47, 99)]
+    public void No_generated_tower_has_a_run_of_slots_without_a_face_beyond_the_strongest_launch(int from, int to)
+    {
+        for (int level = from; level <= to; level += 3)
+            for (int seed = 1; seed <= 4; seed++)
+            {
+                Boot(level, seed);
+                var scan = TowerScan.Of(LevelManager.Instance);
+                Assert.True(scan.LongestGap <= TowerScan.ReachSlots, $"level {level} seed {seed}: {scan.Describe()}");
+            }
+    }
 }
 
 /// <summary>The authored template lists: what the generator's tables reach.</summary>
