@@ -1,7 +1,7 @@
 using Zupplo.Engine;
 using Zupplo.Engine.Hosting;
 using Zupplo.Game.Core;
-using Zupplo.Game.Levels;
+using Zupplo.Game.Progress;
 using Zupplo.Game.Scene;
 
 namespace Zupplo.Game;
@@ -74,7 +74,7 @@ public static class GameSetup
         world.RegisterScene(GameSceneIndex, w => GameScene.Build(w, options));
         world.RegisterScene(DemoSceneIndex, DemoScene.Build);
         world.targetFrameRate = TargetFrameRate;
-        if (options.Level is int level) LevelManager.SetSavedLevel(world.Services, level);
+        if (options.Level is int level) GlobalSettings.SetSavedLevel(world.Services, level);
         GameSceneManager.CurrentlyIsPlay = options.OpenInPlay;
     }
 

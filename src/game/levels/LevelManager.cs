@@ -83,22 +83,6 @@ public sealed class LevelManager : Component
     /// <summary>The saved level number (the first level is 1).</summary>
     static int SavedLevelNumber() => GlobalSettings.CURRENT_LEVEL;
 
-    /// <summary>
-    /// Sets the level number that the next scene load builds and saves it, for a start at a chosen
-    /// level (the desktop's command line). Call before the first scene load.
-    /// </summary>
-    public static void SetSavedLevel(PlatformServices services, int levelNumber)
-    {
-        ArgumentNullException.ThrowIfNull(services);
-        ArgumentOutOfRangeException.ThrowIfLessThan(levelNumber, 1);
-        services.Preferences.SetInt(SavedLevelKey, levelNumber);
-        services.Preferences.Save();
-        GlobalSettings.CURRENT_LEVEL = levelNumber;
-    }
-
-    /// <summary>The preference key of the saved level number (kept by the settings store).</summary>
-    public const string SavedLevelKey = "CURRENT_LEVEL_INFO";
-
     /// <summary>False when the scene brings a tower of its own (the showcase): the controller then places nothing.</summary>
     public bool BuildsTower { get; set; } = true;
 

@@ -23,7 +23,7 @@ public sealed class GlobalSettings : Component
     const string VIBRATE_INFO = "VIBRATE_INFO";
     const string LEVEL_PLAY_COUNTER_INFO = "LEVEL_PLAY_COUNTER_INFO";
     const string CURRENT_BEST_SCORE_INFO = "CURRENT_BEST_SCORE_INFO";
-    const string CURRENT_LEVEL_INFO = "CURRENT_LEVEL_INFO";
+    internal const string CURRENT_LEVEL_INFO = "CURRENT_LEVEL_INFO";
     const string CRYSTAL_AMOUNT_INFO = "CRYSTAL_AMOUNT_INFO";
     const string OWNED_ITEMS_INFO = "OWNED_ITEMS_INFO";
     /// <summary>Where a damaged owned-items text is kept ("_2", "_3", … when one is already there).</summary>
@@ -127,6 +127,19 @@ public sealed class GlobalSettings : Component
     public void IncrementCrystal(int amount) { CRYSTAL_AMOUNT = Mathx.SaturatingAdd(CRYSTAL_AMOUNT, amount); Save(); }
     /// <summary>No floor at 0: the store checks the balance before it charges.</summary>
     public void DecrementCrystal(int amount) { CRYSTAL_AMOUNT = Mathx.SaturatingAdd(CRYSTAL_AMOUNT, amount == int.MinValue ? int.MaxValue : -amount); Save(); }
+    /// <summary>
+    /// Sets the level number that the next scene load builds and saves it, for a start at a chosen
+    /// level (the desktop's command line). Call before the first scene load: the store is not created yet.
+    /// </summary>
+    public static void SetSavedLevel(PlatformServices services, int levelNumber)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentOutOfRangeException.ThrowIfLessThan(levelNumber, 1);
+        services.Preferences.SetInt(CURRENT_LEVEL_INFO, levelNumber);
+        services.Preferences.Save();
+        CURRENT_LEVEL = levelNumber;
+    }
+
     public void IncrementLevel() { CURRENT_LEVEL = Mathx.SaturatingAdd(CURRENT_LEVEL, 1); Save(); }
     public void IncrementLevelPlayCounter() { LEVEL_PLAY_COUNTER = Mathx.SaturatingAdd(LEVEL_PLAY_COUNTER, 1); Save(); }
     public void ResetLevelPlayCounter() { LEVEL_PLAY_COUNTER = 0; Save(); }

@@ -20,7 +20,7 @@ public class StartPathTests : LevelTestBase
         Assert.Equal(generated, lm.BuildsTower);
         Assert.Equal(generated, lm.spawnedPlatforms.Count > 0);
         Assert.Equal(4, GlobalSettings.CURRENT_LEVEL);
-        Assert.Equal(4, host.World.Services.Preferences.GetInt(LevelManager.SavedLevelKey, 0));
+        Assert.Equal(4, host.World.Services.Preferences.GetInt(GlobalSettings.CURRENT_LEVEL_INFO, 0));
 
         var finish = lm.spawnedFinishPlatform;
         Assert.NotNull(finish);
