@@ -56,6 +56,18 @@ public sealed partial class UIManager
         var gm = GameManager.InstanceOrNull;
         if (gm != null) gm.isPause = false;
         Show(pauseMenu, false);
+        // Settings opened over the pause go with it (Start resumes from either).
+        Show(settingsMenu, false);
+    }
+
+    /// <summary>Back in play: the climb waits under the settings, and closing them leaves it paused.</summary>
+    void PauseIntoSettings()
+    {
+        Pause();
+        if (!paused) return;
+        TriggerClickSound();
+        Show(pauseMenu, false);
+        Show(settingsMenu, true);
     }
 
     /// <summary>The pause overlay's way back to the menu: the attempt is given up (a new run starts there).</summary>
@@ -68,7 +80,10 @@ public sealed partial class UIManager
         ReloadLevel();
     }
 
-    /// <summary>Per frame, from <see cref="Update"/>: back closes the top overlay or pauses; pause toggles.</summary>
+    /// <summary>
+    /// Per frame, from <see cref="Update"/>: back closes the top overlay, resumes from the pause panel,
+    /// or opens the settings over a paused climb; pause toggles.
+    /// </summary>
     void HandleNavigation()
     {
         var nav = World.Navigation;
@@ -80,10 +95,10 @@ public sealed partial class UIManager
         if (!nav.WasRequested(NavigationCommand.Back)) return;
         if (serviceOverlays is { ReviewShown: true }) serviceOverlays.CloseReview();
         else if (serviceOverlays is { LeaderboardShown: true }) serviceOverlays.CloseLeaderboard();
-        else if (IsShown(settingsMenu)) { TriggerClickSound(); Show(settingsMenu, false); }
+        else if (IsShown(settingsMenu)) SettingsClicked();
         else if (IsShown(storeLayout)) CloseStoreClicked();
         else if (paused) Resume();
-        else if (CanPause()) Pause();
+        else if (CanPause()) PauseIntoSettings();
         else return;
         nav.Consume(NavigationCommand.Back);
     }

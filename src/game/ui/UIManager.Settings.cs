@@ -51,11 +51,16 @@ public sealed partial class UIManager
         vibrateBtn?.Turn(next > 0);
     }
 
-    /// <summary>Opens the overlay when its sound switch is not shown, closes it otherwise.</summary>
+    /// <summary>
+    /// Opens the overlay when its sound switch is not shown, closes it otherwise. Over a paused climb
+    /// the pause panel comes back when they close, so play goes on only when the player says so.
+    /// </summary>
     public void SettingsClicked()
     {
         TriggerClickSound();
-        Show(settingsMenu, !IsShown(soundBtn?.gameObject));
+        bool open = !IsShown(soundBtn?.gameObject);
+        Show(settingsMenu, open);
+        if (IsPaused) Show(pauseMenu, !open);
     }
 
     public void RateUs()

@@ -42,6 +42,90 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         Assert.Matches("^final: level 1 score [0-9]+ frames 600$", final);
     }
 
+    enum Screen { Playing, Settings, Paused }
+
+    [Fact]
+    public async Task Esc_in_play_opens_the_settings_over_a_paused_climb_and_esc_steps_back_out()
+    {
+        using var x = XvfbServer.TryStart("600x1000x24", out var problem);
+        if (x == null || Which("xdotool") is not string xdotool || Which("import") is not string import)
+        {
+            output.WriteLine($"skipped: {problem} / xdotool / import");
+            return;
+        }
+        using var t = new TempFolder();
+        string record = t["run.rec"];
+        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", t["data"], "--record", record, "--level", "2"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = x.Display;
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = Xdo(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$").Split('\n')[0];
+            Xdo(xdotool, x.Display, "windowfocus", "--sync", window);
+            // Space starts a climb from the menu; until the game is that far, Esc changes nothing, so try again.
+            bool opened = false;
+            for (int attempt = 1; attempt <= 6 && !opened; attempt++)
+            {
+                Xdo(xdotool, x.Display, "key", "space");
+                await Task.Delay(1500);
+                Xdo(xdotool, x.Display, "key", "Escape");
+                opened = await WaitFor(Screen.Settings, import, x.Display, window, TimeSpan.FromSeconds(15));
+                if (!opened) output.WriteLine($"attempt {attempt}: no settings yet");
+            }
+            Assert.True(opened, "Esc in play did not open the settings");
+            Xdo(xdotool, x.Display, "key", "Escape");
+            Assert.True(await WaitFor(Screen.Paused, import, x.Display, window, TimeSpan.FromSeconds(30)), "Esc did not close the settings onto the pause panel");
+            Xdo(xdotool, x.Display, "key", "Escape");
+            Assert.True(await WaitFor(Screen.Playing, import, x.Display, window, TimeSpan.FromSeconds(30)), "Esc on the pause panel did not resume");
+        }
+        finally
+        {
+            // Like a logout: the window closes and the recording is finished.
+            Process.Start("kill", ["-TERM", game.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+            if (!game.WaitForExit(60_000)) game.Kill();
+        }
+        output.WriteLine(await stderr);
+        Assert.Equal(0, game.ExitCode);
+
+        var replay = ProgramProcess.Run(["--replay", record, "--data-dir", t["replay-data"]], env => env["DISPLAY"] = x.Display);
+        Assert.True(replay.ExitCode == 0, replay.StdErr);
+        Assert.Equal(FinalLine(await stdout), FinalLine(replay.StdOut));
+    }
+
+    /// <summary>Polls the window's picture until it shows the screen asked for.</summary>
+    static async Task<bool> WaitFor(Screen wanted, string import, string display, string window, TimeSpan timeout)
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"zupplo-esc-{Guid.NewGuid():N}.png");
+        var until = DateTime.UtcNow + timeout;
+        try
+        {
+            while (DateTime.UtcNow < until)
+            {
+                using var p = Process.Start(new ProcessStartInfo(import, ["-window", window, "PNG24:" + png]) { Environment = { ["DISPLAY"] = display }, RedirectStandardError = true })!;
+                if (p.WaitForExit(30_000) && p.ExitCode == 0 && File.Exists(png) && Shows(TestPng.Read(png)) == wanted) return true;
+                await Task.Delay(200);
+            }
+            return false;
+        }
+        finally { File.Delete(png); }
+    }
+
+    // In the 540 × 960 window, beside the labels: the settings' yellow RATE US button, the pause panel's green RESUME button.
+    static Screen Shows(TestPng image)
+    {
+        if (image.Width != 540 || image.Height != 960) return Screen.Playing;
+        var (r, g, b) = image[110, 520];
+        if (r > 200 && g > 160 && b < 110) return Screen.Settings;
+        (r, g, b) = image[120, 462];
+        if (g > 160 && g > r + 60 && g > b + 40) return Screen.Paused;
+        return Screen.Playing;
+    }
+
     static float Lowest(List<RecordedEvent> pointer) => pointer.Where(e => e.Flag).Select(e => e.Position.Y).DefaultIfEmpty(1f).Min();
 
     async Task<(string final, List<RecordedEvent> pointer)> RecordHeldSpace(string xdotool, string display, string data, string record)
@@ -71,10 +155,12 @@ public class KeyboardWindowTests(ITestOutputHelper output)
     static string FinalLine(string stdout) =>
         stdout.Split('\n').LastOrDefault(l => l.StartsWith("final:", StringComparison.Ordinal))?.Trim() ?? "(no final line)";
 
-    static void Xdo(string xdotool, string display, params string[] args)
+    static string Xdo(string xdotool, string display, params string[] args)
     {
-        var p = Process.Start(new ProcessStartInfo(xdotool, args) { Environment = { ["DISPLAY"] = display }, RedirectStandardError = true })!;
+        using var p = Process.Start(new ProcessStartInfo(xdotool, args) { Environment = { ["DISPLAY"] = display }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var text = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        return text.Result.Trim();
     }
 
     static string? Which(string name) =>
