@@ -55,7 +55,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         }
         using var t = new TempFolder();
         string record = t["run.rec"];
-        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", t["data"], "--record", record, "--level", "2"])
+        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", t["data"], "--record", record, "--level", "2", "--seed", "7"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -97,32 +97,35 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         Assert.Equal(FinalLine(await stdout), FinalLine(replay.StdOut));
     }
 
-    /// <summary>Polls the window's picture until it shows the screen asked for.</summary>
-    static async Task<bool> WaitFor(Screen wanted, string import, string display, string window, TimeSpan timeout)
+    /// <summary>Polls the window's picture until it shows the screen asked for; a miss keeps the last picture for a look.</summary>
+    async Task<bool> WaitFor(Screen wanted, string import, string display, string window, TimeSpan timeout)
     {
         string png = Path.Combine(Path.GetTempPath(), $"zupplo-esc-{Guid.NewGuid():N}.png");
         var until = DateTime.UtcNow + timeout;
-        try
+        while (DateTime.UtcNow < until)
         {
-            while (DateTime.UtcNow < until)
+            using var p = Process.Start(new ProcessStartInfo(import, ["-window", window, "PNG24:" + png]) { Environment = { ["DISPLAY"] = display }, RedirectStandardError = true })!;
+            if (p.WaitForExit(30_000) && p.ExitCode == 0 && File.Exists(png) && Shows(TestPng.Read(png)) == wanted)
             {
-                using var p = Process.Start(new ProcessStartInfo(import, ["-window", window, "PNG24:" + png]) { Environment = { ["DISPLAY"] = display }, RedirectStandardError = true })!;
-                if (p.WaitForExit(30_000) && p.ExitCode == 0 && File.Exists(png) && Shows(TestPng.Read(png)) == wanted) return true;
-                await Task.Delay(200);
+                File.Delete(png);
+                return true;
             }
-            return false;
+            await Task.Delay(200);
         }
-        finally { File.Delete(png); }
+        output.WriteLine($"no {wanted} screen; the last picture: {png}");
+        return false;
     }
 
-    // In the 540 × 960 window, beside the labels: the settings' yellow RATE US button, the pause panel's green RESUME button.
+    // In the 540 × 960 window: a dark card with a yellow button across it (RATE US) is the settings,
+    // one with a green button (RESUME) the pause panel; both are sampled beside their labels.
     static Screen Shows(TestPng image)
     {
         if (image.Width != 540 || image.Height != 960) return Screen.Playing;
-        var (r, g, b) = image[110, 520];
-        if (r > 200 && g > 160 && b < 110) return Screen.Settings;
-        (r, g, b) = image[120, 462];
-        if (g > 160 && g > r + 60 && g > b + 40) return Screen.Paused;
+        static bool Dark((byte r, byte g, byte b) c) => c.r < 60 && c.g < 60 && c.b < 80;
+        static bool Yellow((byte r, byte g, byte b) c) => c.r > 200 && c.g > 160 && c.b < 110;
+        static bool Green((byte r, byte g, byte b) c) => c.g > 160 && c.g > c.r + 60 && c.g > c.b + 40;
+        if (Dark(image[85, 470]) && Yellow(image[110, 520]) && Yellow(image[430, 520])) return Screen.Settings;
+        if (Dark(image[95, 410]) && Green(image[120, 462]) && Green(image[420, 462])) return Screen.Paused;
         return Screen.Playing;
     }
 
