@@ -270,16 +270,8 @@ public sealed class LevelManager : Component
         var rnd = World.Random;
         for (int L = 0; L <= TowerDraws.LastTableIndex; L++)
         {
-            easyPlatformChance.Add(L <= 3 ? (int)MathF.Floor(rnd.value * 20f) : 0);
-            mediumPlatformChance.Add(L switch
-            {
-                0 => 30,
-                1 => 25,
-                <= 3 => 15,
-                <= 5 => 5,
-                >= 35 and <= 45 => 2,
-                _ => 0,
-            });
+            easyPlatformChance.Add(TowerDraws.DefaultEasyChance(L, rnd));
+            mediumPlatformChance.Add(TowerDraws.DefaultMediumChance(L));
             hardPlatformChance.Add(0);
             insanePlatformChance.Add(0);
         }

@@ -25,6 +25,20 @@ public static class TowerDraws
     public static bool InBoosterBand(int boosters, int heightCount, int total) =>
         boosters <= 1 && (int)MathF.Floor(total / 3.5f) <= heightCount && heightCount <= (int)MathF.Floor(total / 1.5f);
 
+    /// <summary>The default easy chance of a table row: a few percent drawn for each of the first four rows, none after.</summary>
+    public static int DefaultEasyChance(int L, SharedRandom rnd) => L <= 3 ? (int)MathF.Floor(rnd.value * 20f) : 0;
+
+    /// <summary>The default medium chance of a table row, in percent.</summary>
+    public static int DefaultMediumChance(int L) => L switch
+    {
+        0 => 30,
+        1 => 25,
+        <= 3 => 15,
+        <= 5 => 5,
+        >= 35 and <= 45 => 2,
+        _ => 0,
+    };
+
     /// <summary>A booster at this height: one draw, made only inside the band; the second booster is rarer than the first.</summary>
     public static bool BoosterDue(int boosters, int heightCount, int total, SharedRandom rnd) =>
         InBoosterBand(boosters, heightCount, total) && rnd.value > (boosters == 0 ? 0.9f : 0.975f);

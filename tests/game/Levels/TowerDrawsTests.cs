@@ -55,6 +55,27 @@ public class TowerDrawsTests
     }
 
     [Theory]
+    [InlineData(0, 30, 1)]
+    [InlineData(1, 25, 1)]
+    [InlineData(3, 15, 1)]
+    [InlineData(4, 5, 0)]
+    [InlineData(5, 5, 0)]
+    [InlineData(6, 0, 0)]
+    [InlineData(34, 0, 0)]
+    [InlineData(35, 2, 0)]
+    [InlineData(45, 2, 0)]
+    [InlineData(46, 0, 0)]
+    [InlineData(99, 0, 0)]
+    public void The_default_chance_tables_by_row(int L, int medium, int easyDraws)
+    {
+        Assert.Equal(medium, TowerDraws.DefaultMediumChance(L));
+        for (int seed = 0; seed < 20; seed++) Assert.Equal(easyDraws, DrawsTaken(r => TowerDraws.DefaultEasyChance(L, r), seed));
+        var easy = Seen(r => TowerDraws.DefaultEasyChance(L, r));
+        if (easyDraws == 0) Assert.Equal(new[] { 0 }, easy);
+        else Assert.True(easy.Min == 0 && easy.Max == 19, $"{easy.Min} to {easy.Max}");
+    }
+
+    [Theory]
     [InlineData(0.05f, 0.1f, 0.35f, true, Easy)]
     [InlineData(0.1f, 0.1f, 0.35f, true, Medium)] // the shares are strict bounds
     [InlineData(0.2f, 0.1f, 0.35f, false, Hard)] // no room for a medium
