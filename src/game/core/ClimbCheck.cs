@@ -61,6 +61,14 @@ public static class ClimbCheck
             if (y > best) best = y;
             bool done = gm.gameIsDone;
             bool stuck = framesThisAttempt > AttemptFrames;
+            if (done && !wasDone && !stuck && FinishedTutorial(best))
+            {
+                // A fresh profile plays the tutorial tower first; finishing it leads on to the level itself.
+                framesThisAttempt = 0;
+                best = float.NegativeInfinity;
+                wasDone = done;
+                continue;
+            }
             if (done && !wasDone || stuck)
             {
                 if (GlobalSettings.CURRENT_LEVEL > level)
@@ -75,6 +83,13 @@ public static class ClimbCheck
             }
             wasDone = done;
         }
+    }
+
+    static bool FinishedTutorial(float bestY)
+    {
+        var lm = LevelManager.InstanceOrNull;
+        var finish = lm?.spawnedFinishPlatform;
+        return lm != null && lm.isTutorial && finish != null && finish.IsAlive && bestY >= finish.transform.position.Y - 4f;
     }
 
     /// <summary>Where an attempt ended: the slot of the highest point reached and the template there.</summary>
