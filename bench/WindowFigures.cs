@@ -17,8 +17,9 @@ namespace Zupplo.Bench;
 /// The figures that need a display. `first_frame` and `first_frame_bare`: from starting the process
 /// to its first frame on screen, the game against a bare Raylib-cs program (this benchmark started
 /// with --bare-first-frame), alternating, median. `frame_ratio_direct`: one window, the game's frame
-/// (a step and its drawing) against a bare loop drawing the same meshes, shader, background and
-/// labels straight to the window, in alternating blocks; the ratio of the medians.
+/// (a step and its drawing) against a bare loop drawing the same picture (meshes, shader programs
+/// and their inputs, background, effects, panels, outlined labels) straight to the window, in short
+/// alternating blocks; the ratio of the medians.
 /// </summary>
 static class WindowFigures
 {
@@ -36,7 +37,7 @@ static class WindowFigures
         var (game, bare) = FirstFrames(quick ? 2 : 7);
         Print(output, "first_frame", game, "ms");
         Print(output, "first_frame_bare", bare, "ms");
-        var (gameFrame, bareFrame) = quick ? FrameCosts(6, 20) : FrameCosts(30, 30);
+        var (gameFrame, bareFrame) = quick ? FrameCosts(24, 5) : FrameCosts(90, 10);
         Print(output, "frame_cost_window", gameFrame * 1000.0, "us");
         Print(output, "frame_cost_window_bare", bareFrame * 1000.0, "us");
         Print(output, "frame_ratio_direct", gameFrame / bareFrame, "");
@@ -178,48 +179,106 @@ static class WindowFigures
 
     /// <summary>
     /// What the game drew, taken once and drawn the plain raylib way: the background gradient, each
-    /// mesh uploaded once and drawn with the same shader and colour, and the labels as text.
+    /// mesh uploaded once and drawn with the same shader programs and inputs (looks, outlines, the
+    /// ball's and the pole's shadows, the spikes and glow halos of their looks), see-through meshes
+    /// back to front, the particles and the trail as quads, the panels' shapes and the labels with
+    /// their outlines, as the game draws them.
     /// </summary>
     sealed unsafe class BareScene : IDisposable
     {
         readonly SceneShader shader = new();
-        readonly List<(RlMesh mesh, Matrix4x4 model, RlColor color)> meshes = new();
+        readonly SurfaceStyle style = new();
+        readonly SceneDecorations decorations = new();
+        readonly List<Draw> opaque = new(), seeThrough = new();
+        readonly List<(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor color, bool additive)> quads = new();
         readonly List<(byte[] text, Vector2 at, float size, RlColor color)> labels = new();
-        readonly List<(Raylib_cs.Rectangle rect, RlColor color)> panels = new();
+        readonly List<(Image image, UiDrawItem item, Raylib_cs.Rectangle rect, Vector2 scale)> panels = new();
         Font font;
         bool ownFont;
+        Texture2D dot;
         RlColor top, bottom;
         Matrix4x4 projection, view;
-        Vector3 eye;
+        Vector3 eye, right, up;
+
+        sealed class Draw
+        {
+            public MeshRenderer renderer = null!;
+            public Engine.Material? material;
+            public ShaderKind kind;
+            public RlMesh mesh;
+            public Matrix4x4 model;
+            public RlColor color;
+            public bool box;
+            public float minY, maxY;
+            public Vector4 low, high, upper;
+        }
 
         public static BareScene From(World world)
         {
             var s = new BareScene();
             s.shader.Load();
+            s.decorations.Load();
+            var image = Raylib.GenImageGradientRadial(32, 32, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
+            s.dot = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(s.dot, TextureFilter.Bilinear);
             var camera = Camera.MainOf(world) ?? throw new InvalidOperationException("The scene has no camera.");
             s.projection = RaylibConvert.Perspective(camera.fieldOfView, Width / (float)Height, camera.nearClipPlane, camera.farClipPlane);
             s.view = RaylibConvert.ViewMatrix(camera.ViewMatrix);
             s.eye = camera.transform.position;
-            s.top = RaylibConvert.ToRaylib(camera.backgroundColor, 1f);
-            s.bottom = s.top;
-            foreach (var r in VisualRegistry.Of(world).Renderers)
+            var rot = camera.transform.rotation;
+            s.right = Vector3.Transform(Vector3.UnitX, rot);
+            s.up = Vector3.Transform(Vector3.UnitY, rot);
+            var sky = camera.backgroundColor.WithAlpha(1f);
+            Color skyTop = sky, skyBottom = sky;
+            var registry = VisualRegistry.Of(world);
+            foreach (var r in registry.Renderers)
             {
                 if (!r.IsDrawn) continue;
                 var m = r.sharedMaterial;
                 if (m != null && m.shader == ShaderKind.Gradient)
                 {
-                    s.top = RaylibConvert.ToRaylib(m.GetColor("_ColorLow"), 1f);
-                    s.bottom = RaylibConvert.ToRaylib(m.GetColor("_ColorHigh"), 1f);
-                    continue;
+                    skyTop = m.GetColor("_ColorLow");
+                    skyBottom = m.GetColor("_ColorHigh");
+                    break;
                 }
+            }
+            s.top = RaylibConvert.ToRaylib(skyTop, 1f);
+            s.bottom = RaylibConvert.ToRaylib(skyBottom, 1f);
+            // The frame's inputs (shadow casters, sky) are set once: the bare loop draws one still picture.
+            s.shader.SetViewPosition(s.eye);
+            s.style.BeginFrame(world, camera, skyBottom, skyTop, s.shader, 1, Height);
+            foreach (var r in registry.Renderers)
+            {
+                if (!r.IsDrawn) continue;
+                var m = r.sharedMaterial;
+                var kind = m?.shader ?? ShaderKind.Lit;
+                if (kind == ShaderKind.Gradient) continue;
                 var mesh = r.sharedMesh!;
                 if (mesh.vertices.Length == 0 || mesh.vertices.Length > ushort.MaxValue || mesh.normals.Length != mesh.vertices.Length) continue;
-                s.meshes.Add((Upload(mesh), RaylibConvert.ModelMatrix(r.transform.localToWorldMatrix), RaylibConvert.ToRaylib(m?.color ?? Color.White)));
+                var d = new Draw
+                {
+                    renderer = r, material = m, kind = kind, mesh = Upload(mesh),
+                    model = RaylibConvert.ModelMatrix(r.transform.localToWorldMatrix),
+                    color = RaylibConvert.ToRaylib(kind == ShaderKind.GradientFade ? Color.White : m?.color ?? Color.White),
+                    box = mesh.name == "Box" && mesh.vertices.Length == 24,
+                    minY = mesh.bounds.min.Y, maxY = mesh.bounds.max.Y,
+                };
+                if (kind == ShaderKind.GradientFade)
+                    (d.low, d.high, d.upper) = (ToVector(m!.GetColor("_ColorLow")), ToVector(m.GetColor("_ColorHigh")), ToVector(m.GetColor("_ColorUp")));
+                bool see = kind is ShaderKind.Transparent or ShaderKind.GradientFade or ShaderKind.Particle || (m != null && m.color.a < 0.999f);
+                (see ? s.seeThrough : s.opaque).Add(d);
             }
+            s.seeThrough.Sort((a, b) => a.renderer.sortingOrder != b.renderer.sortingOrder
+                ? a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder)
+                : Vector3.DistanceSquared(b.renderer.worldBounds.center, s.eye).CompareTo(Vector3.DistanceSquared(a.renderer.worldBounds.center, s.eye)));
+            s.TakeEffects(registry);
             s.LoadFont();
             s.TakeUi(world);
             return s;
         }
+
+        static Vector4 ToVector(in Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
 
         static RlMesh Upload(Engine.Mesh m)
         {
@@ -235,6 +294,43 @@ static class WindowFigures
             for (int i = 0; i < m.triangles.Length; i++) gpu.Indices[i] = (ushort)m.triangles[i];
             Raylib.UploadMesh(ref gpu, false);
             return gpu;
+        }
+
+        /// <summary>The live particles and trail ribbons of the moment, as the quads the game draws for them.</summary>
+        void TakeEffects(VisualRegistry registry)
+        {
+            foreach (var ps in registry.ParticleSystems)
+            {
+                if (!ps.isActiveAndEnabled || ps.ParticleCount == 0) continue;
+                var tint = ps.material?.color ?? Color.White;
+                bool additive = ps.material?.look == SurfaceLook.Glowing;
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    var c = RaylibConvert.Multiply(p.color, tint);
+                    if (c.A == 0 || p.size <= 0f) continue;
+                    var r = right * (p.size * 0.5f);
+                    var u = up * (p.size * 0.5f);
+                    quads.Add((p.position - r - u, p.position - r + u, p.position + r + u, p.position + r - u, c, additive));
+                }
+            }
+            foreach (var t in registry.Trails)
+            {
+                if (!t.isActiveAndEnabled || t.PointCount < 1) continue;
+                var tint = t.material?.color ?? Color.White;
+                var points = new List<(Vector3 at, float age)>();
+                for (int i = 0; i < t.PointCount; i++) points.Add((t.GetPoint(i).position, t.GetPoint(i).age));
+                points.Add((t.HeadPosition, 0f));
+                for (int i = 0; i + 1 < points.Count; i++)
+                {
+                    var along = points[i + 1].at - points[i].at;
+                    var side = Vector3.Cross(along, eye - points[i].at);
+                    side = side.Length() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+                    var s0 = side * (t.WidthAt(points[i].age) * 0.5f);
+                    var s1 = side * (t.WidthAt(points[i + 1].age) * 0.5f);
+                    var c = RaylibConvert.Multiply(t.ColorAt(points[i].age), tint);
+                    quads.Add((points[i].at - s0, points[i].at + s0, points[i + 1].at + s1, points[i + 1].at - s1, c, false));
+                }
+            }
         }
 
         void LoadFont()
@@ -263,7 +359,7 @@ static class WindowFigures
                 switch (item.graphic)
                 {
                     case Image image:
-                        panels.Add((rec, RaylibConvert.ToRaylib(image.color, item.alpha)));
+                        panels.Add((image, item, rec, new Vector2(sx, sy)));
                         break;
                     case Text text when text.Chars.Length > 0:
                         var bytes = System.Text.Encoding.UTF8.GetBytes(text.Chars.ToString() + "\0");
@@ -287,27 +383,87 @@ static class WindowFigures
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(view);
             Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0);
-            shader.SetViewPosition(eye);
-            shader.SetMode(SceneShader.ModeLit);
-            foreach (var (mesh, model, color) in meshes)
-            {
-                shader.SetColor(color);
-                Raylib.DrawMesh(mesh, shader.Material, model);
-            }
+            decorations.BeginFrame();
+            foreach (var d in opaque) DrawMesh(d);
+            Rlgl.DisableDepthMask();
+            foreach (var d in seeThrough) DrawMesh(d);
+            Rlgl.EnableDepthMask();
+            DrawQuads();
             Raylib.EndMode3D();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
-            foreach (var (rect, color) in panels) Raylib.DrawRectangleRec(rect, color);
+            foreach (var (image, item, rect, scale) in panels) UiRenderer.DrawImage(image, item, rect, scale, Height);
             foreach (var (text, at, size, color) in labels)
-                fixed (byte* p = text) Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * 0.02f, color);
+                fixed (byte* p = text) TextOutline.Draw(font, (sbyte*)p, at, size, size * 0.02f, color);
             Raylib.EndDrawing();
+        }
+
+        void DrawMesh(Draw d)
+        {
+            shader.SetMode(d.kind switch
+            {
+                ShaderKind.Unlit or ShaderKind.Particle => SceneShader.ModeUnlit,
+                ShaderKind.GradientFade => SceneShader.ModeGradient,
+                _ => SceneShader.ModeLit,
+            });
+            if (d.kind == ShaderKind.GradientFade) shader.SetGradient(d.low, d.high, d.upper, d.minY, d.maxY);
+            style.Apply(shader, d.material, d.kind, d.box);
+            shader.SetColor(d.color);
+            Raylib.DrawMesh(d.mesh, shader.Material, d.model);
+            if (d.material != null && d.material.look >= SurfaceLook.Spiked) decorations.Decorate(d.renderer, d.material, shader, style, d.box);
+        }
+
+        void DrawQuads()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            Rlgl.SetTexture(dot.Id);
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var h in decorations.Halos)
+            {
+                var c = RaylibConvert.ToRaylib(h.color, 0.75f);
+                Quad(h.centre - right * h.radius * 2.6f - up * h.radius * 2.6f, h.centre - right * h.radius * 2.6f + up * h.radius * 2.6f,
+                    h.centre + right * h.radius * 2.6f + up * h.radius * 2.6f, h.centre + right * h.radius * 2.6f - up * h.radius * 2.6f, c);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            foreach (bool additive in (ReadOnlySpan<bool>)[false, true])
+            {
+                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (var q in quads) if (q.additive == additive) Quad(q.a, q.b, q.c, q.d, q.color);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetTexture(0);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RlColor color)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
         }
 
         public void Dispose()
         {
-            foreach (var (mesh, _, _) in meshes) Raylib.UnloadMesh(mesh);
-            meshes.Clear();
+            foreach (var d in opaque) Raylib.UnloadMesh(d.mesh);
+            foreach (var d in seeThrough) Raylib.UnloadMesh(d.mesh);
+            opaque.Clear();
+            seeThrough.Clear();
             if (ownFont) Raylib.UnloadFont(font);
+            if (dot.Id != 0) Raylib.UnloadTexture(dot);
+            decorations.Dispose();
             shader.Dispose();
         }
     }

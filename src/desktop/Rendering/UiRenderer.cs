@@ -108,7 +108,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _ => Shape.Rectangle,
     };
 
-    static void DrawImage(Image image, in UiDrawItem item, Rectangle rec, Vector2 scale, int height)
+    internal static void DrawImage(Image image, in UiDrawItem item, Rectangle rec, Vector2 scale, int height)
     {
         if (rec.Width <= 0f || rec.Height <= 0f) return;
         var color = RaylibConvert.ToRaylib(image.color, item.alpha);
