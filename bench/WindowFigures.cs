@@ -132,8 +132,8 @@ static class WindowFigures
         try
         {
             renderer.Load(null);
-            var box = Letterbox.Fit(Width, Height, Width, Height);
-            for (int i = 0; i < 60; i++) GameFrame(world, renderer, box); // uploads, caches, the tower's first moves
+            var view = WindowView.Of(Width, Height, Width, Height, Width, Height);
+            for (int i = 0; i < 60; i++) GameFrame(world, renderer, view); // uploads, caches, the tower's first moves
             bare = BareScene.From(world);
             for (int i = 0; i < 60; i++) bare.Frame();
             var game = new List<double>(blocks * framesPerBlock);
@@ -143,7 +143,7 @@ static class WindowFigures
                 for (int f = 0; f < framesPerBlock; f++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    GameFrame(world, renderer, box);
+                    GameFrame(world, renderer, view);
                     game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
                 for (int f = 0; f < framesPerBlock; f++)
@@ -163,10 +163,10 @@ static class WindowFigures
         }
     }
 
-    static void GameFrame(World world, Renderer renderer, in Letterbox box)
+    static void GameFrame(World world, Renderer renderer, in WindowView view)
     {
         world.Step(1f / 60f);
-        renderer.BeginFrame(world, box);
+        renderer.BeginFrame(world, view);
         Raylib.EndDrawing();
     }
 

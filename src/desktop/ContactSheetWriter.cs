@@ -70,9 +70,10 @@ internal static class ContactSheetWriter
         for (int f = 0; f < SettleFrames; f++) world.Step(1f / 60f);
         var layout = world.FindObjectOfType<ContactSheet>()!;
         var camera = Engine.Camera.MainOf(world)!;
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), w, h);
+        var view = WindowView.Of(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), w, h);
+        var box = view.Box;
 
-        renderer.BeginFrame(world, box);
+        renderer.BeginFrame(world, view);
         var font = renderer.Ui.Fonts.Font;
         float scale = box.Width / w;
         foreach (var (name, at) in layout.cells)

@@ -61,7 +61,12 @@ public static class DesktopHost
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
 
         RaylibTraceLog.RouteTo(world.Log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        // macOS gives a high-density window all its pixels only when asked. Elsewhere the window is
+        // counted in pixels already (raylib's own scaling there loses track once the window is resized);
+        // it is grown to the monitor's scale once open.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         startup?.Mark("set-up");
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -82,6 +87,7 @@ public static class DesktopHost
         {
             Raylib.SetWindowMinSize(135, 240);
             SetWindowIcon();
+            WindowPlacement.ScaleToMonitor();
             WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             renderer.Load(world.Log.Warn, FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable));
             startup?.Mark("renderer");
@@ -192,6 +198,9 @@ public static class DesktopHost
         }
     }
 
+    public static WindowView CurrentView() => WindowView.Of(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+        Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
+
     static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, StartupStages? startup, TextWriter stdout, TextWriter stderr,
         RunRecording? replay, RunRecorder? recorder, out int frames)
     {
@@ -223,7 +232,7 @@ public static class DesktopHost
             // A scripted run has no one at the window: its cards count as watched in focus, so replays agree.
             if (renderer.Ads != null) renderer.Ads.Focused = options.Input != null || autoPlayer != null || replay != null || (focused && !minimized);
 
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
+            var view = CurrentView();
             float dt;
             if (replay != null)
             {
@@ -248,13 +257,13 @@ public static class DesktopHost
                     Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
                     || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)));
                 while (Raylib.GetKeyPressed() != 0) { }
-                world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), box.WindowToViewport(Raylib.GetMousePosition()));
+                world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), view.PointerToViewport(Raylib.GetMousePosition()));
             }
             else
             {
                 dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 keys.Update(world, dt);
-                if (!keys.OwnsPointer) mouse.Feed(world.Pointer, box.WindowToViewport(Raylib.GetMousePosition()));
+                if (!keys.OwnsPointer) mouse.Feed(world.Pointer, view.PointerToViewport(Raylib.GetMousePosition()));
                 if (keys.FullscreenToggleRequested) WindowPlacement.ToggleFullscreen();
             }
             recorder?.Frame(dt);
@@ -264,7 +273,7 @@ public static class DesktopHost
 
             bool last = options.Frames is int n && frames + 1 >= n;
             stats?.BeginDraw();
-            renderer.BeginFrame(world, box);
+            renderer.BeginFrame(world, view);
             // Measured up to the buffer swap, which waits for the frame rate.
             stats?.EndDraw();
             string? captureProblem = null;
@@ -293,8 +302,7 @@ public static class DesktopHost
         if (options.Screenshot != null && !captured)
         {
             // Closed by the player: draw the last state once more and keep that.
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
-            renderer.BeginFrame(world, box);
+            renderer.BeginFrame(world, CurrentView());
             bool ok = ScreenCapture.Write(options.Screenshot, out var problem);
             Raylib.EndDrawing();
             if (!ok) { stderr.WriteLine($"{CommandLine.ProgramName}: {problem}"); return 1; }

@@ -63,17 +63,48 @@ public static class WindowPlacement
         return (x, y, width, height);
     }
 
-    /// <summary>After the window opens: the saved placement, unless the command line chose a size.</summary>
-    public static void Restore(IPreferences preferences, bool sizeFromCommandLine)
+    /// <summary>
+    /// A window opened at a size meant in screen units, grown by the monitor's scale about its centre
+    /// (so it looks as large on a high-density monitor as on any other) and kept on the monitors.
+    /// </summary>
+    public static (int x, int y, int width, int height) ScaledToMonitor(int x, int y, int width, int height, float scale, IReadOnlyList<Monitor> monitors)
     {
-        if (Saved.Parse(preferences.GetString(PreferenceKey, "")) is not Saved saved) return;
+        if (!(scale > 1f)) return (x, y, width, height);
+        int w = (int)MathF.Round(width * scale), h = (int)MathF.Round(height * scale);
+        return Clamp(new Saved(x + (width - w) / 2, y + (height - h) / 2, w, h, false), monitors);
+    }
+
+    /// <summary>
+    /// Right after the window opens. Outside macOS (which scales a window by itself) the desktop
+    /// counts the window in pixels, so a high-density monitor would show it small.
+    /// </summary>
+    public static void ScaleToMonitor()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        float scale = Raylib.GetWindowScaleDPI().X;
+        if (!(scale > 1f)) return;
+        Vector2 p = Raylib.GetWindowPosition();
+        var (x, y, w, h) = ScaledToMonitor((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale, Monitors());
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    static List<Monitor> Monitors()
+    {
         var monitors = new List<Monitor>();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {
             Vector2 p = Raylib.GetMonitorPosition(i);
             monitors.Add(new Monitor((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
-        var (x, y, w, h) = Clamp(saved, monitors);
+        return monitors;
+    }
+
+    /// <summary>After the window opens: the saved placement, unless the command line chose a size.</summary>
+    public static void Restore(IPreferences preferences, bool sizeFromCommandLine)
+    {
+        if (Saved.Parse(preferences.GetString(PreferenceKey, "")) is not Saved saved) return;
+        var (x, y, w, h) = Clamp(saved, Monitors());
         if (!sizeFromCommandLine) Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(x, y);
         if (saved.Fullscreen) ToggleFullscreen();

@@ -7,9 +7,10 @@ namespace Zupplo.Desktop.Rendering;
 
 /// <summary>
 /// Owns every GPU resource of the window (render texture, shader, meshes, font): loaded after the
-/// window opens, unloaded before it closes. Each frame the world is drawn at the fixed internal
-/// size: straight into the window when the window has exactly that size, otherwise into the
-/// internal image, which is then scaled into the window with bars on the spare sides.
+/// window opens, unloaded before it closes. Each frame the world is drawn straight into the window
+/// when the window has exactly the internal size, otherwise into an image as large as the pixels it
+/// will cover (see <see cref="WindowView"/>), which is then put into the window with bars on the
+/// spare sides.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -46,21 +47,33 @@ internal sealed class Renderer : IDisposable
     /// after a screenshot if one is due. At 1:1 the copy through the internal image would only cost
     /// a full-window pass, so the world goes straight to the window.
     /// </summary>
-    public void BeginFrame(World world, in Letterbox box)
+    public void BeginFrame(World world, in WindowView view)
     {
         frame++;
         pictures.Prepare(world, scene, frame);
-        if (IsUnscaled(box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        if (IsUnscaled(view.Box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
         {
             Raylib.BeginDrawing();
-            DrawContent(world);
+            DrawContent(world, InternalWidth, InternalHeight);
             return;
         }
+        FitTarget(view.PictureWidth, view.PictureHeight);
         Raylib.BeginTextureMode(target);
-        DrawContent(world);
+        DrawContent(world, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
-        Present(box);
+        Present(view.Box);
+    }
+
+    // A new size only when the window's changes, not every frame.
+    void FitTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (target.Texture.Width == width && target.Texture.Height == height)) return;
+        var next = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(next)) return;
+        Raylib.UnloadRenderTexture(target);
+        target = next;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>True when the picture fills a window of exactly the internal size, pixel for pixel.</summary>
@@ -68,11 +81,25 @@ internal sealed class Renderer : IDisposable
         box.X == 0f && box.Y == 0f && box.Width == InternalWidth && box.Height == InternalHeight
         && renderWidth == InternalWidth && renderHeight == InternalHeight;
 
-    void DrawContent(World world)
+    void DrawContent(World world, int width, int height)
     {
-        scene.Draw(world, InternalWidth, InternalHeight, frame);
-        ui.Draw(world, InternalWidth, InternalHeight, frame);
-        if (Ads != null) adOverlay.Draw(Ads, ui.Fonts.Font);
+        scene.Draw(world, width, height, frame);
+        ui.Draw(world, width, height, frame);
+        if (Ads == null) return;
+        // The cards are laid out on the internal size.
+        bool scaled = width != InternalWidth || height != InternalHeight;
+        if (scaled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(width / (float)InternalWidth, height / (float)InternalHeight, 1f);
+        }
+        adOverlay.Draw(Ads, ui.Fonts.Font);
+        if (scaled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
     }
 
     /// <summary>Puts the internal image into the window (inside BeginDrawing / EndDrawing).</summary>
@@ -80,7 +107,7 @@ internal sealed class Renderer : IDisposable
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Render textures are stored bottom-up: a negative source height turns them the right way.
-        var source = new Rectangle(0, 0, InternalWidth, -InternalHeight);
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
         // Copied, not blended: see-through things leave the image's alpha below 1, and blending it
         // over the black window would darken them.

@@ -14,6 +14,15 @@ public class WindowPlacementTests
         Assert.Equal((ex, ey, ew, eh), WindowPlacement.Clamp(new WindowPlacement.Saved(x, y, w, h, false), TwoMonitors));
 
     [Theory]
+    // opened at x, y, w, h (screen units), monitor scale, monitor size → placed at
+    [InlineData(100, 50, 540, 960, 1f, 1920, 1080, 100, 50, 540, 960)]
+    [InlineData(1650, 600, 540, 960, 2f, 3840, 2160, 1380, 120, 1080, 1920)]   // grown about its centre
+    [InlineData(100, 100, 540, 960, 1.5f, 3840, 2160, 0, 0, 810, 1440)]        // kept on the monitor
+    [InlineData(690, 60, 540, 960, 2f, 1920, 1080, 420, 0, 1080, 1080)]        // no taller than the monitor
+    public void A_new_window_is_grown_to_the_monitors_scale(int x, int y, int w, int h, float scale, int mw, int mh, int ex, int ey, int ew, int eh) =>
+        Assert.Equal((ex, ey, ew, eh), WindowPlacement.ScaledToMonitor(x, y, w, h, scale, [new(0, 0, mw, mh)]));
+
+    [Theory]
     [InlineData("100 50 540 960 1", true)]
     [InlineData("-20 -5 540 960 0", true)]
     [InlineData("", false)]
