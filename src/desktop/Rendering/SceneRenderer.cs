@@ -24,6 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly SceneDecorations decorations = new();
     readonly CosmeticMotion motion = new();
     readonly MeshCache meshes = new();
+    readonly ContactShade contact = new();
     readonly List<TransparentDraw> transparent = new(64);
     static readonly Comparison<TransparentDraw> BackToFront = CompareBackToFront;
 
@@ -132,6 +133,7 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Clear();
         decorations.BeginFrame();
         var eye = camera.transform.position;
+        contact.BeginFrame(renderers, eye);
         foreach (var r in renderers)
         {
             if (!r.IsDrawn) continue;
@@ -146,6 +148,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             DrawOne(r, m, kind, frame);
         }
+        contact.EndFrame();
         if (transparent.Count == 0) return;
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront);
         Rlgl.DisableDepthMask();
@@ -189,6 +192,7 @@ internal sealed class SceneRenderer : IDisposable
                 break;
         }
         style.Apply(shader, m, kind, entry.box);
+        if (entry.box && kind == ShaderKind.Lit) shader.SetNeighbours(contact.Packed, contact.NeighboursOf(r));
         shader.SetColor(RaylibConvert.ToRaylib(color));
         Raylib.DrawMesh(entry.gpu, shader.Material, RaylibConvert.ModelMatrix(motion.ModelFor(r, r.transform.localToWorldMatrix)));
         LastDrawCount++;

@@ -33,7 +33,8 @@ internal sealed unsafe class SceneShader : IDisposable
     {
         public Shader shader;
         public int locLight, locViewPos, locLow, locHigh, locUp, locHeight, locRimInner, locRimOuter, locTime;
-        public int locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle;
+        public int locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle, locAoBoxes, locAoCount;
+        public int aoCount = -1;
         public int frameStamp = -1;
         public Vector4 rimInner = new(-1f), rimOuter = new(-1f);
     }
@@ -120,6 +121,8 @@ internal sealed unsafe class SceneShader : IDisposable
             locSkyBottom = Raylib.GetShaderLocation(s, "skyBottom"),
             locSkyTop = Raylib.GetShaderLocation(s, "skyTop"),
             locPixelAngle = Raylib.GetShaderLocation(s, "pixelAngle"),
+            locAoBoxes = Raylib.GetShaderLocation(s, "aoBoxes"),
+            locAoCount = Raylib.GetShaderLocation(s, "aoCount"),
         };
         Raylib.SetShaderValue(s, p.locLight, LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.locShadowDir, ShadowDirection, ShaderUniformDataType.Vec3);
@@ -189,6 +192,19 @@ internal sealed unsafe class SceneShader : IDisposable
         var p = Current;
         if (rimInner != p.rimInner) { p.rimInner = rimInner; Raylib.SetShaderValue(p.shader, p.locRimInner, rimInner, ShaderUniformDataType.Vec4); }
         if (rimOuter != p.rimOuter) { p.rimOuter = rimOuter; Raylib.SetShaderValue(p.shader, p.locRimOuter, rimOuter, ShaderUniformDataType.Vec4); }
+    }
+
+    /// <summary>The boxes that shade the next draw (centre, then half size, per box); boxes of other kinds ignore them.</summary>
+    public void SetNeighbours(Span<Vector4> packed, int count)
+    {
+        var p = Current;
+        if (p.locAoCount < 0) return;
+        if (count > 0) Raylib.SetShaderValueV(p.shader, p.locAoBoxes, packed[..(count * 2)], ShaderUniformDataType.Vec4, count * 2);
+        if (count != p.aoCount)
+        {
+            p.aoCount = count;
+            Raylib.SetShaderValue(p.shader, p.locAoCount, count, ShaderUniformDataType.Int);
+        }
     }
 
     public void SetGradient(Vector4 low, Vector4 high, Vector4 up, float minY, float maxY)

@@ -100,6 +100,8 @@ internal static class SceneShaderSource
         uniform vec4 ballShadow;
         uniform vec4 poleBase;
         uniform vec4 poleTip;
+        uniform vec4 aoBoxes[6];
+        uniform int aoCount;
         out vec4 finalColor;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -135,8 +137,26 @@ internal static class SceneShaderSource
                 float off = length(p + d * t - q);
                 float r = poleTip.w * (1.0 + t * 0.05);
                 s = max(s, (1.0 - smoothstep(r * 0.4, r * 1.6, off)) * clamp(0.5 - t * 0.01, 0.2, 0.45) * step(0.001, t));
+                // Contact shade where the planted pole enters the face.
+                float near = length(w - e * clamp(ee / c, 0.0, 1.0));
+                s = max(s, (1.0 - smoothstep(0.15, 1.6, near)) * 0.4);
             }
             return s;
+        }
+
+        // 0 to 0.42: the shade of the nearest boxes, strongest where they touch and in front of the face.
+        float occlusionAt(vec3 p, vec3 n)
+        {
+            float occ = 0.0;
+            for (int i = 0; i < aoCount; i++)
+            {
+                vec3 c = aoBoxes[2 * i].xyz, h = aoBoxes[2 * i + 1].xyz;
+                vec3 dv = clamp(p, c - h, c + h) - p;
+                float d = length(dv);
+                float facing = d > 1e-3 ? dot(n, dv) / d : 1.0;
+                occ += (1.0 - smoothstep(0.0, 2.2, d)) * clamp(facing * 0.7 + 0.3, 0.0, 1.0);
+            }
+            return min(occ, 1.0) * 0.42;
         }
 
         void main()
@@ -264,6 +284,9 @@ internal static class SceneShaderSource
             #endif
 
             light *= 1.0 - shadowAt(fragPosition);
+            float occ = occlusionAt(fragPosition, normalize(fragNormal));
+            light *= 1.0 - occ;
+            lift *= 1.0 - occ;
             vec3 rgb = base * (light + lift) + vec3(specular) + glow;
             rgb = mix(rgb, skyMix.rgb, skyMix.a);
 
