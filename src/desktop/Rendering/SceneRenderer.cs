@@ -252,10 +252,16 @@ internal sealed class SceneRenderer : IDisposable
             if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
             Rlgl.SetTexture(particleTexture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            bool flutter = ps.material?.look == SurfaceLook.Fluttering;
             foreach (ref readonly var p in ps.Particles)
             {
                 var c = RaylibConvert.Multiply(p.color, tint);
                 if (c.A == 0 || p.size <= 0f) continue;
+                if (flutter)
+                {
+                    Flutter(p, c, right, up);
+                    continue;
+                }
                 float h = p.size * 0.5f;
                 var r = right * h;
                 var u = up * h;
@@ -270,6 +276,26 @@ internal sealed class SceneRenderer : IDisposable
             if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
         }
         if (begun) EndSeeThroughImmediate();
+    }
+
+    /// <summary>
+    /// A confetti piece: a soft strip that spins in the view and turns over (narrowing and darkening
+    /// edge-on). Its own rhythm comes from its sideways speed, which gravity leaves alone.
+    /// </summary>
+    static void Flutter(in Particle p, Raylib_cs.Color c, Vector3 right, Vector3 up)
+    {
+        float seed = p.velocity.X * 12.9898f + p.velocity.Z * 78.233f;
+        seed = (MathF.Sin(seed) * 43758.547f) % 1f;
+        seed = MathF.Abs(seed);
+        float spin = seed * MathF.Tau + p.age * (2.5f + 3f * seed) * (seed > 0.5f ? 1f : -1f);
+        float turn = MathF.Cos(seed * 17f + p.age * (5f + 4f * seed));
+        float face = MathF.Abs(turn);
+        var (sin, cos) = MathF.SinCos(spin);
+        var along = right * cos + up * sin;
+        var across = up * cos - right * sin;
+        float shade = 0.7f + 0.3f * face;
+        var tinted = new Raylib_cs.Color((byte)(c.R * shade), (byte)(c.G * shade), (byte)(c.B * shade), c.A);
+        Quad(p.position, along * (p.size * 0.9f * MathF.Max(0.2f, face)), across * (p.size * 0.42f), tinted);
     }
 
     static void Quad(Vector3 centre, Vector3 right, Vector3 up, Raylib_cs.Color c)

@@ -144,18 +144,24 @@ internal static class SceneShaderSource
             return s;
         }
 
-        // 0 to 0.42: the shade of the nearest boxes, strongest where they touch and in front of the face.
+        // One neighbouring box's shade: strongest where it touches, and in front of the face.
+        float contactOf(vec3 p, vec3 n, vec4 c, vec4 h)
+        {
+            vec3 dv = clamp(p, c.xyz - h.xyz, c.xyz + h.xyz) - p;
+            float d2 = dot(dv, dv);
+            if (d2 >= 4.84) return 0.0;
+            float d = sqrt(d2);
+            float facing = d > 1e-3 ? dot(n, dv) / d : 1.0;
+            return (1.0 - smoothstep(0.0, 2.2, d)) * clamp(facing * 0.7 + 0.3, 0.0, 1.0);
+        }
+
+        // 0 to 0.42: the shade of up to three nearest boxes.
         float occlusionAt(vec3 p, vec3 n)
         {
-            float occ = 0.0;
-            for (int i = 0; i < aoCount; i++)
-            {
-                vec3 c = aoBoxes[2 * i].xyz, h = aoBoxes[2 * i + 1].xyz;
-                vec3 dv = clamp(p, c - h, c + h) - p;
-                float d = length(dv);
-                float facing = d > 1e-3 ? dot(n, dv) / d : 1.0;
-                occ += (1.0 - smoothstep(0.0, 2.2, d)) * clamp(facing * 0.7 + 0.3, 0.0, 1.0);
-            }
+            if (aoCount == 0) return 0.0;
+            float occ = contactOf(p, n, aoBoxes[0], aoBoxes[1]);
+            if (aoCount > 1) occ += contactOf(p, n, aoBoxes[2], aoBoxes[3]);
+            if (aoCount > 2) occ += contactOf(p, n, aoBoxes[4], aoBoxes[5]);
             return min(occ, 1.0) * 0.42;
         }
 

@@ -25,4 +25,6 @@ public enum SurfaceLook
     Glowing,
     /// <summary>A chequered band, as on a finish line.</summary>
     Checkered,
+    /// <summary>Particles as flat pieces that spin and turn over as they fall (confetti).</summary>
+    Fluttering,
 }

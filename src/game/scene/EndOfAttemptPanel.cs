@@ -155,7 +155,7 @@ internal static class EndOfAttemptPanel
             ps.spreadAngle = 22f;
             ps.direction = Vector3.Normalize(new Vector3(-side * 0.42f, 1f, 0f));
             ps.worldSpace = false;
-            ps.material = new Material("Confetti", ShaderKind.Particle, Color.White);
+            ps.material = new Material("Confetti", ShaderKind.Particle, Color.White) { look = SurfaceLook.Fluttering };
             first ??= ps;
         }
         root.SetActive(false);
