@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Zupplo.Desktop.Branding;
 using Zupplo.Desktop.Input;
 using Zupplo.Desktop.Replay;
@@ -68,9 +69,12 @@ public static class DesktopHost
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         startup?.Mark("set-up");
+        // The scene touches no window: it is built while the window opens and the renderer loads.
+        var build = SceneBuild.Start(world, scene);
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
+            build.WaitQuietly();
             stderr.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
@@ -88,15 +92,16 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(135, 240);
             SetWindowIcon();
             WindowPlacement.ScaleToMonitor();
-            WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             renderer.Load(world.Log.Warn, FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable));
             startup?.Mark("renderer");
             audio.Open();
+            startup?.Mark("audio");
+            // The world is the build's until it is done: preferences and the audio output after it.
+            build.Wait();
+            startup?.Mark("scene");
+            WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             if (audio.IsReady) world.Audio.Output = audio;
             else world.Log.Info("No sound device; the game runs silent.");
-            startup?.Mark("audio");
-            world.LoadSceneNow(scene);
-            startup?.Mark("scene");
             int code = Loop(world, renderer, options, stats, startup, stdout, stderr, replay, recorder, out int frames);
             if (stats != null) stdout.WriteLine(stats.Summary());
             if (replay != null || recorder != null) stdout.WriteLine(FinalLine(frames));
@@ -104,11 +109,13 @@ public static class DesktopHost
         }
         catch (Exception e)
         {
+            build.WaitQuietly();
             world.Log.Error($"The game stopped: {e}");
             return 1;
         }
         finally
         {
+            build.WaitQuietly();
             recorder?.Dispose();
             world.Audio.Output = null;
             audio.Dispose();
@@ -118,6 +125,46 @@ public static class DesktopHost
             finishServices();
             world.Services.Preferences.Save();
             world.Log.Info($"Pointer: {world.Pointer.PressCount} presses, {world.Pointer.ReleaseCount} releases reached the game");
+        }
+    }
+
+    /// <summary>The first scene load on a thread of its own; <see cref="Wait"/> hands the world back, with the load's failure if it failed.</summary>
+    sealed class SceneBuild
+    {
+        readonly Thread thread;
+        ExceptionDispatchInfo? failure;
+        bool joined;
+
+        SceneBuild(World world, int scene)
+        {
+            // Deep scene trees recurse: the main thread's stack size, not a worker's default.
+            thread = new Thread(() =>
+            {
+                try { world.LoadSceneNow(scene); }
+                catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+            }, 8 * 1024 * 1024) { Name = "scene build", IsBackground = true };
+        }
+
+        public static SceneBuild Start(World world, int scene)
+        {
+            var b = new SceneBuild(world, scene);
+            b.thread.Start();
+            return b;
+        }
+
+        public void Wait()
+        {
+            WaitQuietly();
+            var f = failure;
+            failure = null;
+            f?.Throw();
+        }
+
+        public void WaitQuietly()
+        {
+            if (joined) return;
+            thread.Join();
+            joined = true;
         }
     }
 

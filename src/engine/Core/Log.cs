@@ -22,23 +22,32 @@ public sealed class DiagnosticLog
 
     public bool Contains(string fragment)
     {
-        foreach (var l in recent) if (l.Contains(fragment, StringComparison.Ordinal)) return true;
-        return false;
+        lock (gate)
+        {
+            foreach (var l in recent) if (l.Contains(fragment, StringComparison.Ordinal)) return true;
+            return false;
+        }
     }
 
     public void Info(string line) => Write(LogLevel.Info, line);
     public void Warn(string line) => Write(LogLevel.Warning, line);
     public void Error(string line) => Write(LogLevel.Error, line);
 
+    // A host may build a scene on one thread while another logs (a window opening).
+    readonly object gate = new();
+
     public void Write(LogLevel level, string line)
     {
         string stored = level switch { LogLevel.Warning => "warning: " + line, LogLevel.Error => "error: " + line, _ => line };
-        recent.Enqueue(stored);
-        while (recent.Count > RecentCapacity) recent.Dequeue();
-        foreach (var s in sinks)
+        lock (gate)
         {
-            try { s.Write(level, line); }
-            catch (Exception) { /* a broken sink must never take the game down */ }
+            recent.Enqueue(stored);
+            while (recent.Count > RecentCapacity) recent.Dequeue();
+            foreach (var s in sinks)
+            {
+                try { s.Write(level, line); }
+                catch (Exception) { /* a broken sink must never take the game down */ }
+            }
         }
     }
 }
