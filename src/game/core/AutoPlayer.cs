@@ -742,7 +742,13 @@ public sealed class AutoPlayer
                 float prevY = y;
                 v += (v < 0f ? FallGravity : RiseGravity) * Step;
                 y += v * Step;
-                if (!glassBroken && !boosted && v > 0f && GlassAbove(x, prevY, y)) { glassBroken = flightBreaksGlass = true; v = Main.GlassBounce(v); }
+                if (!glassBroken && v > 0f && GlassAbove(x, prevY, y))
+                {
+                    // Boosted, the ball goes through and the tower above drops to meet it: no plan past a pane then.
+                    if (boosted) return j - 1;
+                    glassBroken = flightBreaksGlass = true;
+                    v = Main.GlassBounce(v);
+                }
             }
             flightY[j] = y; flightV[j] = v;
             if (y < lowest || HazardAt(x, y, delay + j)) return j - 1;
@@ -852,7 +858,7 @@ public sealed class AutoPlayer
     /// for the whole timing error, preferring high faces and the slow top of the flight; the finish
     /// beats everything. −∞ when the flight offers nothing.
     /// </summary>
-    float BestWindow(float x, int delay, int len, Vector3 fwd, float ownY, bool allowLower, out int target, out int tapFrame, int shortBy = 0)
+    float BestWindow(float x, int delay, int len, Vector3 fwd, float ownY, bool allowLower, out int target, out int tapFrame, int shortBy = 0, bool anySafe = false)
     {
         int e = ErrorFrames;
         target = -1;
@@ -873,6 +879,8 @@ public sealed class AutoPlayer
             int tid = hitTrack[from];
             runStart = j;
             if (tid < 0) continue;
+            // Landing where a passing part would knock the pole, or on a face about to turn away, is no landing.
+            if (!anySafe && !SafeAfter(nearFaces[tid], x, flightY[(from + to) / 2], delay + (from + to) / 2)) continue;
             if (to - from < 2 * e)
             {
                 // A window narrower than the timing error, taken only when nothing better comes (a long wait,
@@ -897,6 +905,36 @@ public sealed class AutoPlayer
         return best;
     }
 
+    /// <summary>Frames after a landing in which the face must stay and nothing may strike the pole.</summary>
+    const int SafeAfterFrames = 45;
+
+    /// <summary>Whether a ball planted on <paramref name="target"/> at (x, y), <paramref name="at"/> frames from now, could stay a while.</summary>
+    bool SafeAfter(Track target, float x, float y, int at)
+    {
+        if (!Predict(target, at, out var s0)) return true;
+        int r = Ring(frame);
+        for (int f = 2; f <= SafeAfterFrames; f += 2)
+        {
+            int ahead = at + f;
+            if (!Predict(target, ahead, out var s)) return true; // not judged past what is learned
+            if (!s.on) return false;
+            float hx = x + s.cx - s0.cx, hy = y + s.cy - s0.cy;
+            for (int i = 0; i < nearFaceCount; i++)
+            {
+                var t = nearFaces[i];
+                if (t == target || !t.knocks || t.zFront > PoleRadius || MathF.Abs(t.cy[r] - y) > 20f) continue;
+                if (Predict(t, ahead, out var k) && k.on && MathF.Abs(k.cx - hx) <= k.hx + PoleRadius && MathF.Abs(k.cy - hy) <= k.hy + PoleRadius) return false;
+            }
+            for (int i = 0; i < nearHazardCount; i++)
+            {
+                var t = nearHazards[i];
+                if (MathF.Abs(t.cy[r] - y) > 20f) continue;
+                if (Predict(t, ahead, out var k) && k.on && MathF.Abs(k.cx - hx) <= k.hx + BallRadius + 0.3f && MathF.Abs(k.cy - hy) <= k.hy + BallRadius + 0.3f) return false;
+            }
+        }
+        return true;
+    }
+
     // ---- flying -----------------------------------------------------------------------------------
 
     void PlanTap(GameManager gm)
@@ -914,7 +952,7 @@ public sealed class AutoPlayer
             // Nothing higher: any landable face rather than a fall, once the ball is on its way down.
             if (v > 0f) return;
             score = BestWindow(ball.X, 0, len, fwd, launchFaceY, true, out target, out tap);
-            if (float.IsNegativeInfinity(score)) score = BestWindow(ball.X, 0, len, fwd, launchFaceY, true, out target, out tap, shortBy: 2 * ErrorFrames);
+            if (float.IsNegativeInfinity(score)) score = BestWindow(ball.X, 0, len, fwd, launchFaceY, true, out target, out tap, shortBy: 2 * ErrorFrames, anySafe: true);
             if (float.IsNegativeInfinity(score) || target == -2) return;
         }
         int e = ErrorFrames;
