@@ -51,14 +51,14 @@ public static class DesktopHost
         world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
         world.Services.Files = new DiskFileStore(folders.Data, world.Log);
         var config = ConfigFile.Load(folders.Config, world.Log);
-        var ads = CreateAds(world, config.HouseAds, options);
+        var ads = CreateAds(world, config.HouseAds, options, seed, replay);
         if (replay != null) RunReplay.Restore(replay, world.Services);
         var finishServices = DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable, realReminders: replay == null);
         var start = StartOptions(options) with { Config = config.Game, Seed = seed };
         if (replay != null) start = start with { Tower = replay.Tower, Level = null };
         GameSetup.Configure(world, start);
         RunRecorder? recorder = null;
-        if (options.Record != null && !TryStartRecording(options.Record, world, seed!.Value, start.Tower, out recorder, stderr)) return 2;
+        if (options.Record != null && !TryStartRecording(options.Record, world, seed!.Value, start.Tower, ads, options, out recorder, stderr)) return 2;
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
 
         RaylibTraceLog.RouteTo(world.Log);
@@ -192,15 +192,29 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>The house advertisements: the configuration file's settings, then --ads over them.</summary>
-    static HouseAdvertising CreateAds(World world, HouseAdsSettings settings, DesktopOptions options)
+    /// <summary>
+    /// The house advertisements: the configuration file's settings, then --ads over them; a replay
+    /// has the ones its recording kept. They draw from the run's seed, so a replay meets the same cards.
+    /// </summary>
+    static HouseAdvertising CreateAds(World world, HouseAdsSettings settings, DesktopOptions options, int? seed, RunRecording? replay)
     {
         if (options.Ads != null && HouseAdsSettings.TryParse(options.Ads, settings, out var given, out _)) settings = given;
-        var ads = new HouseAdvertising(settings, options.Seed, world.Log.Error);
+        if (replay?.Ads is { } kept) return InstallAds(world, kept.Settings, seed, kept.AutoDismiss, kept.Unattended);
+        return InstallAds(world, settings, seed, autoDismiss: options.AutoPlay, unattended: options.AutoPlay || options.Input != null);
+    }
+
+    /// <summary>
+    /// Puts the house advertisements into the world: its advertising service, and the first to see
+    /// the pointer and the keys' commands (a card up takes them).
+    /// </summary>
+    public static HouseAdvertising InstallAds(World world, HouseAdsSettings settings, int? seed, bool autoDismiss, bool unattended)
+    {
+        var ads = new HouseAdvertising(settings, seed, world.Log.Error) { AutoDismiss = autoDismiss };
         world.Services.Ads = ads;
         world.AddSystem(ads);
         world.Pointer.Filter = ads;
-        ads.AutoDismiss = options.AutoPlay;
+        world.Navigation.Filter = ads;
+        ads.FollowWindow(world, unattended);
         return ads;
     }
 
@@ -229,13 +243,15 @@ public static class DesktopHost
         return false;
     }
 
-    static bool TryStartRecording(string path, World world, int seed, TowerSource tower, out RunRecorder? recorder, TextWriter stderr)
+    static bool TryStartRecording(string path, World world, int seed, TowerSource tower, HouseAdvertising ads, DesktopOptions options,
+        out RunRecorder? recorder, TextWriter stderr)
     {
         recorder = null;
         try
         {
             var (ints, strings, level) = RunReplay.Snapshot(world.Services);
-            recorder = new RunRecorder(world, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), seed, tower, ints, strings, level);
+            var kept = new RecordedAds(ads.Settings, ads.AutoDismiss, options.AutoPlay || options.Input != null);
+            recorder = new RunRecorder(world, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), seed, tower, ints, strings, level, kept);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -276,8 +292,6 @@ public static class DesktopHost
             if (nowFocused != focused) { focused = nowFocused; world.NotifyFocus(focused); }
             bool nowMinimized = replay == null && Raylib.IsWindowMinimized();
             if (nowMinimized != minimized) { minimized = nowMinimized; world.NotifyPause(minimized); }
-            // A scripted run has no one at the window: its cards count as watched in focus, so replays agree.
-            if (renderer.Ads != null) renderer.Ads.Focused = options.Input != null || autoPlayer != null || replay != null || (focused && !minimized);
 
             var view = CurrentView();
             float dt;
@@ -295,14 +309,17 @@ public static class DesktopHost
                 autoPlayer.BeforeFrame();
                 dt = PointerScript.FrameTime;
             }
-            else if (renderer.Ads is { Card: not HouseAdvertising.CardKind.None } card)
+            else if (renderer.Ads is { Card: not HouseAdvertising.CardKind.None })
             {
-                // A card up takes the keys; none of them waits to reach the game once it closes.
+                // A card up takes the keys (as commands, which the card takes and a recording keeps);
+                // none of them waits to reach the game once it closes.
                 dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 bool pad = Raylib.IsGamepadAvailable(0);
-                card.HandleKeys(Raylib.IsKeyPressed(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)),
-                    Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
-                    || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)));
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)))
+                    world.Navigation.Raise(NavigationCommand.Back);
+                if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+                    || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+                    world.Navigation.Raise(NavigationCommand.Activate);
                 while (Raylib.GetKeyPressed() != 0) { }
                 world.Pointer.SetRaw(Raylib.IsMouseButtonDown(MouseButton.Left), view.PointerToViewport(Raylib.GetMousePosition()));
             }

@@ -11,7 +11,7 @@ namespace Zupplo.Desktop.Platform;
 /// settings. While a card is up it owns every new press, so no press meant for it reaches the game
 /// and none meant for the game reaches it.
 /// </summary>
-public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter
+public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter, INavigationFilter
 {
     public enum CardKind { None, Interstitial, Rewarded }
 
@@ -38,6 +38,22 @@ public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter
     public HouseAdsSettings Settings { get; }
     /// <summary>The window has the focus; a rewarded card only counts down while it does.</summary>
     public bool Focused { get; set; } = true;
+    bool windowFocused = true, windowMinimized, unattended;
+
+    /// <summary>
+    /// Follows the window's focus and minimise as the host reports them to the world, so a replay,
+    /// which reports them again, counts a rewarded card down alike. An unattended run (scripted, or
+    /// playing itself) has nobody to look away: its cards count as watched in focus.
+    /// </summary>
+    public void FollowWindow(World world, bool unattendedRun)
+    {
+        unattended = unattendedRun;
+        world.FocusNotified += f => { windowFocused = f; UpdateFocused(); };
+        world.PauseNotified += m => { windowMinimized = m; UpdateFocused(); };
+        UpdateFocused();
+    }
+
+    void UpdateFocused() => Focused = unattended || (windowFocused && !windowMinimized);
     /// <summary>Nobody is at the window (the game plays itself): cards close themselves as soon as a player could close them.</summary>
     public bool AutoDismiss { get; set; }
 
@@ -205,6 +221,14 @@ public sealed class HouseAdvertising : WorldSystem, IAdvertising, IPointerFilter
     {
         if (Card == CardKind.Interstitial && CloseButtonShown && (back || activate)) Close(RewardedResult.Skipped);
         else if (Card == CardKind.Rewarded && (back || (activate && RewardEarned))) Close(RewardEarned ? RewardedResult.Finished : RewardedResult.Skipped);
+    }
+
+    /// <summary>A card up takes every command: back and activate act on it, the others go nowhere.</summary>
+    public bool Take(NavigationCommand command)
+    {
+        if (Card == CardKind.None) return false;
+        HandleKeys(command == NavigationCommand.Back, command == NavigationCommand.Activate);
+        return true;
     }
 
     Button ButtonAt(Vector2 pixel)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Zupplo.Desktop.Platform;
 using Zupplo.Engine;
 using Zupplo.Game;
 
@@ -13,12 +14,18 @@ public readonly record struct RecordedEvent(RecordedEventKind Kind, bool Flag, V
 public enum RecordedEventKind { Pointer, Command, WindowFocus, Minimized }
 
 /// <summary>
+/// The house advertisements as a run had them (their settings, and whether its cards closed
+/// themselves or counted as watched with nobody at the window), so its replay meets the same cards.
+/// </summary>
+public sealed record RecordedAds(HouseAdsSettings Settings, bool AutoDismiss, bool Unattended);
+
+/// <summary>
 /// A run as it can be replayed: what the game started from (seed, tower, the saved values and the
 /// level file) and every input event with each frame's duration. Text, one frame a line, so it is
 /// small and a person can read it.
 /// <code>
 /// zupplo-run 1
-/// {"seed":…,"tower":"Generated","ints":{…},"strings":{…},"levelFile":…}
+/// {"seed":…,"tower":"Generated","ints":{…},"strings":{…},"levelFile":…,"ads":{…}}
 /// 0.016666668 d0.5,0.6
 /// 0.016666668 u0.5,0.41 n2 f0
 /// </code>
@@ -38,12 +45,15 @@ public sealed class RunRecording
     public Dictionary<string, int> Ints { get; init; } = new();
     public Dictionary<string, string> Strings { get; init; } = new();
     public string? LevelFile { get; init; }
+    /// <summary>Null in a recording that does not say (the replay then has the configured ones).</summary>
+    public RecordedAds? Ads { get; init; }
     public List<(float dt, RecordedEvent[] events)> Frames { get; } = new();
 
-    sealed record Header(int seed, string tower, Dictionary<string, int> ints, Dictionary<string, string> strings, string? levelFile);
+    sealed record Header(int seed, string tower, Dictionary<string, int> ints, Dictionary<string, string> strings, string? levelFile, RecordedAds? ads = null);
 
-    public static string HeaderLines(int seed, TowerSource tower, Dictionary<string, int> ints, Dictionary<string, string> strings, string? levelFile) =>
-        $"{Magic} {Version}\n" + JsonSerializer.Serialize(new Header(seed, tower.ToString(), ints, strings, levelFile)) + "\n";
+    public static string HeaderLines(int seed, TowerSource tower, Dictionary<string, int> ints, Dictionary<string, string> strings, string? levelFile,
+        RecordedAds? ads = null) =>
+        $"{Magic} {Version}\n" + JsonSerializer.Serialize(new Header(seed, tower.ToString(), ints, strings, levelFile, ads)) + "\n";
 
     /// <summary>Reads a recording; a damaged, foreign or newer file gives a reason instead.</summary>
     public static bool TryParse(string text, out RunRecording? recording, out string problem)
@@ -66,12 +76,13 @@ public sealed class RunRecording
         try { header = JsonSerializer.Deserialize<Header>(reader.ReadLine() ?? ""); }
         catch (JsonException e) { problem = $"damaged header: {e.Message}"; return false; }
         if (header == null || header.ints == null || header.strings == null ||
-            !Enum.TryParse<TowerSource>(header.tower, ignoreCase: false, out var tower) || !Enum.IsDefined(tower))
+            !Enum.TryParse<TowerSource>(header.tower, ignoreCase: false, out var tower) || !Enum.IsDefined(tower) ||
+            (header.ads != null && (header.ads.Settings == null || header.ads.Settings.Problem() != null)))
         {
             problem = "damaged header";
             return false;
         }
-        var rec = new RunRecording { Seed = header.seed, Tower = tower, Ints = header.ints, Strings = header.strings, LevelFile = header.levelFile };
+        var rec = new RunRecording { Seed = header.seed, Tower = tower, Ints = header.ints, Strings = header.strings, LevelFile = header.levelFile, Ads = header.ads };
         var events = new List<RecordedEvent>(8);
         int lineNumber = 2;
         for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
@@ -154,11 +165,12 @@ public sealed class RunRecorder : IDisposable
 
     public int FramesWritten { get; private set; }
 
-    public RunRecorder(World world, Stream output, int seed, TowerSource tower, Dictionary<string, int> ints, Dictionary<string, string> strings, string? levelFile)
+    public RunRecorder(World world, Stream output, int seed, TowerSource tower, Dictionary<string, int> ints, Dictionary<string, string> strings, string? levelFile,
+        RecordedAds? ads = null)
     {
         this.world = world;
         writer = new StreamWriter(output, new UTF8Encoding(false), 1 << 16);
-        writer.Write(RunRecording.HeaderLines(seed, tower, ints, strings, levelFile));
+        writer.Write(RunRecording.HeaderLines(seed, tower, ints, strings, levelFile, ads));
         onPointer = (down, p) =>
         {
             // The mouse is written every frame; writing the same state again changes nothing.

@@ -7,6 +7,15 @@ namespace Zupplo.Engine;
 public enum NavigationCommand { Back, Pause, FocusNext, FocusPrevious, FocusUp, FocusDown, FocusLeft, FocusRight, Activate }
 
 /// <summary>
+/// Something the host draws over the game that may take a command (an advertisement card takes the
+/// keys while it is up): it sees every command as it is raised and returns whether it took it.
+/// </summary>
+public interface INavigationFilter
+{
+    bool Take(NavigationCommand command);
+}
+
+/// <summary>
 /// Commands the host raises between frames (from keys or a gamepad), sampled with the pointer at the
 /// start of a frame: each shows for exactly that one frame, in the order raised, even when the game
 /// reads it late in the frame or at time scale 0. Raising and reading allocate nothing.
@@ -23,12 +32,16 @@ public sealed class NavigationInput
     /// <summary>Called with every command as it is raised (a recorder of the run's input).</summary>
     public Action<NavigationCommand>? Raised;
 
+    /// <summary>Host side: sees every command before the game does; null lets all of them through.</summary>
+    public INavigationFilter? Filter { get; set; }
+
     /// <summary>Host side: the command was asked for since the last frame. Beyond a frame's capacity, later ones are dropped.</summary>
     public void Raise(NavigationCommand command)
     {
         if ((uint)command >= Kinds || raisedCount == Capacity) return;
-        raised[raisedCount++] = command;
         Raised?.Invoke(command);
+        if (Filter != null && Filter.Take(command)) return;
+        raised[raisedCount++] = command;
     }
 
     /// <summary>Whether the command was asked for this frame (and nobody consumed it yet).</summary>
