@@ -79,23 +79,31 @@ public sealed class Platform : Component
         isFalling = true;
         StopAllCoroutines();
         if (position != nextPosition) position = transform.position;
-        if (gameObject.activeInHierarchy) StartCoroutine(FallEnum());
+        if (gameObject.activeInHierarchy) fallRoutine = StartCoroutine((fallBody ??= new FallRoutine(this)).Begin(), fallRoutine);
     }
 
-    IEnumerator FallEnum()
+    // A restack drops every platform above a broken one: one body and handle per platform, reused.
+    [NonSerialized] FallRoutine? fallBody;
+    [NonSerialized] Routine? fallRoutine;
+
+    sealed class FallRoutine : RoutineBody
     {
-        float t = 0f;
-        while (true)
+        readonly Platform pf;
+        float t;
+        public FallRoutine(Platform pf) => this.pf = pf;
+        public FallRoutine Begin() { t = 0f; Current = null; return this; }
+
+        public override bool MoveNext()
         {
-            if (position == nextPosition || !gameObject.activeInHierarchy) yield break;
-            t = Mathx.Clamp(t + Time.deltaTime / pfAnimateTime, 0f, 1f);
-            transform.position = t == 1f ? nextPosition : Vector3.Lerp(position, nextPosition, t);
+            if (pf.position == pf.nextPosition || !pf.gameObject.activeInHierarchy) return false;
+            t = Mathx.Clamp(t + Time.deltaTime / pf.pfAnimateTime, 0f, 1f);
+            pf.transform.position = t == 1f ? pf.nextPosition : Vector3.Lerp(pf.position, pf.nextPosition, t);
             if (t == 1f)
             {
-                isFalling = false;
-                position = nextPosition;
+                pf.isFalling = false;
+                pf.position = pf.nextPosition;
             }
-            yield return null;
+            return true;
         }
     }
 
