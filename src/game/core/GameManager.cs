@@ -80,7 +80,8 @@ public sealed partial class GameManager : Component
 
     /// <summary>Index of the pole mesh vertex that carries the ball.</summary>
     public const int TipVertex = 102;
-    const int StartingRevivePointCapacity = 64;
+    // One entry a landing; a climb of the tallest tower with its retries stays under this, so play never grows the list.
+    const int StartingRevivePointCapacity = 256;
 
     /// <summary>The registered controller of the loaded scene; throws when the scene has none.</summary>
     public static GameManager Instance =>
