@@ -29,8 +29,12 @@ internal sealed class XvfbServer : IDisposable
         return null;
     }
 
-    /// <summary>Starts Xvfb with a screen of the given size; null (and why) when it is not installed or fails.</summary>
-    public static XvfbServer? TryStart(string screen, out string problem)
+    /// <summary>
+    /// Starts Xvfb with a screen of the given size; null (and why) when it is not installed or fails.
+    /// <paramref name="keepState"/>: the server keeps what a client set on it (the root window's
+    /// resources, such as the desktop's scale) after that client leaves.
+    /// </summary>
+    public static XvfbServer? TryStart(string screen, out string problem, bool keepState = false)
     {
         problem = "";
         var exe = FindOnPath();
@@ -42,6 +46,7 @@ internal sealed class XvfbServer : IDisposable
             RedirectStandardError = true,
         };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        if (keepState) start.ArgumentList.Add("-noreset");
         var process = Process.Start(start);
         if (process == null) { problem = "Xvfb did not start"; return null; }
         var stderr = process.StandardError.ReadToEndAsync();
