@@ -672,8 +672,10 @@ public sealed class AutoPlayer
                 int len = Simulate(at.X, at.Y + Dip(a), a * dash, d, gm.isBoosted);
                 float score = BestWindow(at.X, d, len, fwd, ownY, allowLower, out int target, out _, relaxed ? e : 0);
                 // Breaking a pane that blocks the way up is progress, even when the ball comes back down;
-                // a hop back onto the same face or lower is none, unless it must leave or has waited long.
-                if (!flightBreaksGlass && !urgent && waited < 600 && target >= 0 && nearFaces[target].cy[r] < ownY + 5f) score = float.NegativeInfinity;
+                // a hop back onto a face no higher is none, unless it must leave or has waited long (to
+                // ride a mover below to where the way up is).
+                // Back onto the very same face is never progress: from there the way up is the same.
+                if (!flightBreaksGlass && !urgent && target >= 0 && (nearFaces[target] == own || waited < 600 && nearFaces[target].cy[r] < ownY + 5f)) score = float.NegativeInfinity;
                 planScore[di, ai] = score - d * 0.02f + (flightBreaksGlass && !float.IsNegativeInfinity(score) ? 60f : 0f);
                 planTarget[di, ai] = target;
             }
@@ -894,7 +896,8 @@ public sealed class AutoPlayer
                 continue;
             }
             var t = nearFaces[tid];
-            float gain = (t.cy[r] - ownY) / TowerGeometry.PlatformSpacing * 10f - (t.cy[r] < ownY + 5f ? 100f : 0f);
+            float gain = (t.cy[r] - ownY) / TowerGeometry.PlatformSpacing * 10f - (t.cy[r] < ownY + 5f ? 100f : 0f)
+                - (WayUpFrom(t, x) ? 0f : 15f);
             for (int k = from + e; k <= to - e; k++)
             {
                 float speed = MathF.Abs(flightV[k]);
@@ -903,6 +906,26 @@ public sealed class AutoPlayer
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Whether some landable face above <paramref name="face"/> (or the finish) has been seen over
+    /// <paramref name="x"/>: the launch goes straight up, so a landing where nothing above ever comes
+    /// is a dead end.
+    /// </summary>
+    bool WayUpFrom(Track face, float x)
+    {
+        int r = Ring(frame);
+        float y0 = face.cy[r];
+        const float Reach = 90f;
+        for (int i = 0; i < trackCount; i++)
+        {
+            var t = tracks[i];
+            if (t == face || t.kind != Kind.Face && t.kind != Kind.Goal || t.kind == Kind.Face && !Landable(t)) continue;
+            if (t.cy[r] < y0 + 5f || t.cy[r] > y0 + Reach || t.exMinX > t.exMaxX) continue;
+            if (x >= t.exMinX + 0.5f && x <= t.exMaxX - 0.5f) return true;
+        }
+        return false;
     }
 
     /// <summary>Frames after a landing in which the face must stay and nothing may strike the pole.</summary>
