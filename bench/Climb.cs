@@ -10,7 +10,7 @@ namespace Zupplo.Bench;
 /// </summary>
 static class Climb
 {
-    public const string Usage = "usage: Zupplo.Bench [--quick] [--window] | --climb LEVELS SEEDS [--error-ms N] [--jobs J]   (LEVELS, SEEDS: 1-99, 1,5,9, 1-99/7)";
+    public const string Usage = "usage: Zupplo.Bench [--quick] [--window] | --climb LEVELS SEEDS [--error-ms N] [--jobs J] | --towers LEVELS SEEDS [--list]   (LEVELS, SEEDS: 1-99, 1,5,9, 1-99/7)";
 
     /// <summary>"1-99", "1,5,9", "1-99/7" (every 7th), or a mix separated by commas; null when it does not read.</summary>
     public static List<int>? ParseList(string text)

@@ -11,11 +11,11 @@ static class Towers
 {
     public static int Run(string[] args)
     {
-        if (args.Length < 3) return 2;
+        if (args.Length < 3 || args.Length > 4 || (args.Length == 4 && args[3] != "--list")) return Bad();
         var levels = Climb.ParseList(args[1]);
         var seeds = Climb.ParseList(args[2]);
         bool list = args.Length > 3 && args[3] == "--list";
-        if (levels == null || seeds == null) return 2;
+        if (levels == null || seeds == null) return Bad();
         var inv = CultureInfo.InvariantCulture;
         int worst = 0, over = 0, towers = 0;
         var gapsBySize = new SortedDictionary<int, int>();
@@ -36,5 +36,11 @@ static class Towers
         Console.WriteLine("gaps (slots between landable faces: count): " + string.Join(", ", gapsBySize.Select(kv => kv.Key + ":" + kv.Value)));
         Console.WriteLine(string.Create(inv, $"longest gap: {worst} slots; towers beyond reach: {over}"));
         return over == 0 ? 0 : 1;
+    }
+
+    static int Bad()
+    {
+        Console.Error.WriteLine(Climb.Usage);
+        return 2;
     }
 }
