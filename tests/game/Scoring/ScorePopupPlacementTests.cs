@@ -30,8 +30,12 @@ public class ScorePopupPlacementTests
         });
         var player = new AutoPlayer(host.World);
         int checkedFrames = 0, landings = 0;
-        Platform? landedOn = null;
+        Platform? landedOn = null, next = null;
         var popups = new List<PlusScore>();
+        // The popup of this landing: the one popping (scaled up) at the landing. One of an earlier
+        // landing may still be rising, placed for where the ball was then (above, when the ball was
+        // knocked off and caught lower down).
+        var ofThisLanding = new List<PlusScore>();
 
         for (int frame = 0; frame < 60 * 90 && landings < 6; frame++)
         {
@@ -39,17 +43,26 @@ public class ScorePopupPlacementTests
             host.World.Step(host.FrameTime);
             var gm = GameManager.InstanceOrNull;
             if (gm == null || !gm.IsAlive || gm.canvas == null) continue;
-            if (player.Landings > landings) { landings = player.Landings; landedOn = gm.justParentedPf; }
-            if (landedOn == null || gm.justParentedPf != landedOn || !gm.sticked) continue;
-
             popups.Clear();
             gm.canvas.GetComponentsInChildren(popups);
+            if (player.Landings > landings)
+            {
+                landings = player.Landings;
+                landedOn = gm.justParentedPf;
+                // The platform above as it stood at the landing: a moving part's twin in the same
+                // slot may be above it now and below it later.
+                next = landedOn == null ? null : NextPlatformAbove(host.World, landedOn);
+                ofThisLanding.Clear();
+                ofThisLanding.AddRange(popups.Where(p => p.transform.localScale.X > 1.001f));
+            }
+            if (landedOn == null || gm.justParentedPf != landedOn || !gm.sticked) continue;
+
             var cam = gm.mainCam!;
             var ball = ScreenRect(cam, gm.mainModel);
-            var next = NextPlatformAbove(host.World, landedOn);
-            var nextRect = next == null ? default : ScreenRect(cam, next.gameObject);
+            var nextRect = next == null || !next.gameObject.activeInHierarchy ? default : ScreenRect(cam, next.gameObject);
             foreach (var p in popups)
             {
+                if (!ofThisLanding.Contains(p)) continue;
                 var shown = TextRect(p);
                 Assert.False(ScorePopupPlacement.Overlaps(shown, ball, 0f), $"frame {frame}: popup {shown} covers the ball {ball}");
                 Assert.False(ScorePopupPlacement.Overlaps(shown, nextRect, 0f), $"frame {frame}: popup {shown} covers the next platform {nextRect}");
