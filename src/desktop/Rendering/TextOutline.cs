@@ -10,11 +10,11 @@ namespace Zupplo.Desktop.Rendering;
 /// </summary>
 internal static unsafe class TextOutline
 {
-    // Eight directions round the glyphs; the diagonals are shortened so the ring stays round.
+    // Four diagonal copies make the ring: at these widths it reads as round as eight, and every
+    // copy is a pass over the text's pixels on a software rasteriser (many labels on a menu).
     static readonly Vector2[] Ring =
     [
-        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
-        new(0.72f, 0.72f), new(-0.72f, 0.72f), new(0.72f, -0.72f), new(-0.72f, -0.72f),
+        new(0.8f, 0.8f), new(-0.8f, 0.8f), new(0.8f, -0.8f), new(-0.8f, -0.8f),
     ];
 
     /// <summary>Outline width in pixels for a font size in pixels.</summary>
