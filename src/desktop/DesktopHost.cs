@@ -48,18 +48,26 @@ public static class DesktopHost
         var world = new World(seed);
         world.Log.AddSink(new FileLogSink(folders.State, fallback: stderr));
         world.Log.AddSink(new ConsoleLogSink(stderr));
-        world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
-        world.Services.Files = new DiskFileStore(folders.Data, world.Log);
-        var config = ConfigFile.Load(folders.Config, world.Log);
-        var ads = CreateAds(world, config.HouseAds, options, seed, replay);
-        if (replay != null) RunReplay.Restore(replay, world.Services);
-        var finishServices = DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable, realReminders: replay == null);
-        var start = StartOptions(options) with { Config = config.Game, Seed = seed };
-        if (replay != null) start = start with { Tower = replay.Tower, Level = null };
-        GameSetup.Configure(world, start);
-        RunRecorder? recorder = null;
-        if (options.Record != null && !TryStartRecording(options.Record, world, seed!.Value, start.Tower, ads, options, out recorder, stderr)) return 2;
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
+
+        // Neither the services nor the scene touch the window: they are put in place, and the scene
+        // built, while the window opens and the renderer loads.
+        HouseAdvertising? ads = null;
+        Action finishServices = () => { };
+        RunRecorder? recorder = null;
+        var build = SceneBuild.Start(world, scene, () =>
+        {
+            world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
+            world.Services.Files = new DiskFileStore(folders.Data, world.Log);
+            var config = ConfigFile.Load(folders.Config, world.Log);
+            ads = CreateAds(world, config.HouseAds, options, seed, replay);
+            if (replay != null) RunReplay.Restore(replay, world.Services);
+            finishServices = DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable, realReminders: replay == null);
+            var start = StartOptions(options) with { Config = config.Game, Seed = seed };
+            if (replay != null) start = start with { Tower = replay.Tower, Level = null };
+            GameSetup.Configure(world, start);
+            return options.Record == null || TryStartRecording(options.Record, world, seed!.Value, start.Tower, ads, options, out recorder, stderr);
+        });
 
         RaylibTraceLog.RouteTo(world.Log);
         // macOS gives a high-density window all its pixels only when asked. Elsewhere the window is
@@ -69,8 +77,6 @@ public static class DesktopHost
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         startup?.Mark("set-up");
-        // The scene touches no window: it is built while the window opens and the renderer loads.
-        var build = SceneBuild.Start(world, scene);
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -84,7 +90,9 @@ public static class DesktopHost
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
 
-        var renderer = new Renderer { Ads = ads };
+        var renderer = new Renderer();
+        // A set-up that stopped (a recording it could not start) has said why; nothing of the run is kept.
+        bool refused = false;
         var audio = new RaylibAudioOutput();
         var stats = options.Stats ? new FrameStats() : null;
         try
@@ -97,8 +105,13 @@ public static class DesktopHost
             audio.Open();
             startup?.Mark("audio");
             // The world is the build's until it is done: preferences and the audio output after it.
-            build.Wait();
+            if (!build.Wait())
+            {
+                refused = true;
+                return 2;
+            }
             startup?.Mark("scene");
+            renderer.Ads = ads;
             WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             if (audio.IsReady) world.Audio.Output = audio;
             else world.Log.Info("No sound device; the game runs silent.");
@@ -120,44 +133,57 @@ public static class DesktopHost
             world.Audio.Output = null;
             audio.Dispose();
             renderer.Dispose();
-            WindowPlacement.Store(world.Services.Preferences);
+            if (!refused) WindowPlacement.Store(world.Services.Preferences);
             Raylib.CloseWindow();
-            finishServices();
-            world.Services.Preferences.Save();
-            world.Log.Info($"Pointer: {world.Pointer.PressCount} presses, {world.Pointer.ReleaseCount} releases reached the game");
+            if (!refused)
+            {
+                finishServices();
+                world.Services.Preferences.Save();
+                world.Log.Info($"Pointer: {world.Pointer.PressCount} presses, {world.Pointer.ReleaseCount} releases reached the game");
+            }
         }
     }
 
-    /// <summary>The first scene load on a thread of its own; <see cref="Wait"/> hands the world back, with the load's failure if it failed.</summary>
+    /// <summary>
+    /// The world's set-up and its first scene load on a thread of its own; <see cref="Wait"/> hands the
+    /// world back: false when the set-up refused to go on (no scene was loaded), the load's failure thrown.
+    /// </summary>
     sealed class SceneBuild
     {
         readonly Thread thread;
         ExceptionDispatchInfo? failure;
-        bool joined;
+        bool ready, joined;
 
-        SceneBuild(World world, int scene)
+        SceneBuild(World world, int scene, Func<bool> setUp)
         {
             // Deep scene trees recurse: the main thread's stack size, not a worker's default.
             thread = new Thread(() =>
             {
-                try { world.LoadSceneNow(scene); }
+                try
+                {
+                    world.MakeCurrent();
+                    if (!setUp()) return;
+                    world.LoadSceneNow(scene);
+                    ready = true;
+                }
                 catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
             }, 8 * 1024 * 1024) { Name = "scene build", IsBackground = true };
         }
 
-        public static SceneBuild Start(World world, int scene)
+        public static SceneBuild Start(World world, int scene, Func<bool> setUp)
         {
-            var b = new SceneBuild(world, scene);
+            var b = new SceneBuild(world, scene, setUp);
             b.thread.Start();
             return b;
         }
 
-        public void Wait()
+        public bool Wait()
         {
             WaitQuietly();
             var f = failure;
             failure = null;
             f?.Throw();
+            return ready;
         }
 
         public void WaitQuietly()
