@@ -162,7 +162,9 @@ internal sealed partial class PlatformTemplates
         var root = Standard(wrapper, "guarded", FaceSize);
         for (int i = 0; i < count; i++)
         {
-            float y = count == 1 ? BetweenSlots : BetweenSlots + (i == 0 ? -2.5f : 2.5f);
+            // Two patrols sit close to the middle, so neither reaches a ball planted at the very top
+            // of the face below or the very bottom of the face above (a death no waiting avoids).
+            float y = count == 1 ? BetweenSlots : BetweenSlots + (i == 0 ? -1.5f : 1.5f);
             float from = i == 0 ? -12f : 12f;
             var patrol = new GameObject("patrol" + i, root.transform);
             var mover = patrol.AddComponent<PlatformMoveLRSafeZone>();

@@ -155,6 +155,30 @@ public class TemplateListTests : LevelTestBase
     }
 
     [Fact]
+    public void No_hazard_path_reaches_a_ball_planted_on_the_face_below_or_above_it()
+    {
+        var t = Templates(new HeadlessHost(1));
+        // A ball is planted wherever its centre met a face: up to half the tallest face from the face's middle.
+        float reach = PlatformTemplates.FaceSize.Y * 0.5f + Rig.BallRadius;
+        int hazards = 0;
+        foreach (var template in t.easy.Concat(t.medium).Concat(t.hard))
+            foreach (var mover in ComponentsUnder(template).OfType<PlatformMoveLRSafeZone>())
+                foreach (var zone in mover.safeZones.Where(z => z.gameObject.CompareTag(Main.DieTag)))
+                {
+                    var slot = zone;
+                    while (slot.parent?.parent?.parent != null) slot = slot.parent; // the wrapper's child
+                    float half = zone.gameObject.GetComponent<BoxCollider>()!.size.Y * 0.5f;
+                    foreach (var end in mover.points)
+                    {
+                        float y = end.position.Y - slot.position.Y;
+                        Assert.True(y - half > reach && y + half < TowerGeometry.PlatformSpacing - reach, $"{template.name}/{zone.parent!.name}: at {y}");
+                    }
+                    hazards++;
+                }
+        Assert.True(hazards >= 3);
+    }
+
+    [Fact]
     public void Every_landing_collider_has_its_platform_record_on_its_parent()
     {
         var t = Templates(new HeadlessHost(1));
