@@ -42,6 +42,9 @@ public sealed class Platform : Component
     {
         levelManager = FindObjectOfType<LevelManager>();
         nextPosition = NoPosition;
+        // Made with the tower, so the first drop of a restack allocates nothing mid-flight.
+        fallBody = new FallRoutine(this);
+        fallRoutine = new Routine();
         // Poke marks gather here landing after landing; room made now keeps landings allocation-free.
         transform.ReserveChildren(PokeMarkRoom);
         if (heightPerPlatformForCheckPf == 0f) heightPerPlatformForCheckPf = heightPerPlatform;
