@@ -34,7 +34,7 @@ public sealed class DiagnosticLog
     public void Error(string line) => Write(LogLevel.Error, line);
 
     // A host may build a scene on one thread while another logs (a window opening).
-    readonly object gate = new();
+    readonly Lock gate = new();
 
     public void Write(LogLevel level, string line)
     {
