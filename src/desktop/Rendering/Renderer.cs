@@ -54,11 +54,13 @@ internal sealed class Renderer : IDisposable
         if (IsUnscaled(view.Box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
         {
             Raylib.BeginDrawing();
+            ui.Outlines.Resume = null;
             DrawContent(world, InternalWidth, InternalHeight);
             return;
         }
         FitTarget(view.PictureWidth, view.PictureHeight);
         Raylib.BeginTextureMode(target);
+        ui.Outlines.Resume = target;
         DrawContent(world, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();

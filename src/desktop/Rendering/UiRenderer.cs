@@ -23,6 +23,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     readonly List<UiDrawItem> items = new(256);
     readonly Dictionary<Text, Label> labels = new(ReferenceEqualityComparer.Instance);
     readonly FontSource fonts = new();
+    readonly OutlinedLabelCache outlines = new();
+    readonly OutlinedLabelCache.Entry title = new();
     int lastSweepFrame;
 
     sealed class Label
@@ -34,11 +36,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         public int lastUsedFrame;
         // The type size a shrink-to-fit label was fitted to, for a base size and a box.
         public float fitBase = -1f, fitWidth, fitHeight, fitted;
+        public readonly OutlinedLabelCache.Entry outline = new();
     }
 
     enum Shape { Rectangle, Rounded, Circle, Ring, Crystal, Play, Star }
 
     public FontSource Fonts => fonts;
+    public OutlinedLabelCache Outlines => outlines;
     /// <summary>Rendered pictures that replace an image's shape (the store's tiles).</summary>
     public StorePictures? Pictures { get; set; }
     public int LastItemCount { get; private set; }
@@ -65,7 +69,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Image image when Pictures != null && Pictures.TryGet(image.sprite, out var picture):
                     StorePictures.Draw(picture, rec, RaylibConvert.ToRaylib(image.color, item.alpha));
                     break;
-                case Image image when image.sprite == "title": GameArt.DrawTitle(fonts.Font, rec, item.alpha * image.color.a); break;
+                case Image image when image.sprite == "title": outlines.DrawTitle(title, fonts.Font, rec, item.alpha * image.color.a, frame); break;
                 case Image image: DrawImage(image, item, rec, scale, height); break;
                 case Text text: DrawText(text, item, rec, scale.Y, frame); break;
             }
@@ -267,7 +271,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             float y = rec.Y + (rec.Height - m.Y) * (1f - text.alignment.Vertical());
             var color = RaylibConvert.ToRaylib(text.color, item.alpha);
             // Every label gets its outline here, so each panel and popup reads over any background.
-            TextOutline.Draw(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            outlines.Draw(label.outline, font, (sbyte*)p, label.version, m, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing,
+                (int)MathF.Round(size * 0.15f), color, frame);
         }
     }
 
@@ -298,11 +303,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (frame - lastSweepFrame < 600) return;
         lastSweepFrame = frame;
         foreach (var kv in labels)
-            if (frame - kv.Value.lastUsedFrame > 600 || !kv.Key.IsAlive) labels.Remove(kv.Key);
+            if (frame - kv.Value.lastUsedFrame > 600 || !kv.Key.IsAlive)
+            {
+                outlines.Release(kv.Value.outline);
+                labels.Remove(kv.Key);
+            }
     }
 
     public void Dispose()
     {
+        outlines.Resume = null;
+        foreach (var label in labels.Values) outlines.Release(label.outline);
+        outlines.Release(title);
         labels.Clear();
         fonts.Dispose();
     }
