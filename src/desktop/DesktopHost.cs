@@ -49,6 +49,8 @@ public static class DesktopHost
         world.Log.AddSink(new FileLogSink(folders.State, fallback: stderr));
         world.Log.AddSink(new ConsoleLogSink(stderr));
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
+        // Painted on the CPU, off the main thread, while the window opens.
+        var icon = Task.Run(() => GameIcon.Paint(WindowIconSize));
 
         // Neither the services nor the scene touch the window: they are put in place, and the scene
         // built, while the window opens and the renderer loads.
@@ -86,10 +88,6 @@ public static class DesktopHost
         }
         startup?.Mark("window");
 
-        var icon = GameArt.CreateIcon(64);
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
-
         var renderer = new Renderer();
         // A set-up that stopped (a recording it could not start) has said why; nothing of the run is kept.
         bool refused = false;
@@ -98,7 +96,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(135, 240);
-            SetWindowIcon();
+            SetWindowIcon(icon.Result);
             WindowPlacement.ScaleToMonitor();
             renderer.Load(world.Log.Warn, FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable));
             startup?.Mark("renderer");
@@ -206,14 +204,14 @@ public static class DesktopHost
         ShowFps = options.Fps,
     };
 
-    static unsafe void SetWindowIcon()
+    // A small icon: window managers scale it down anyway, and it is painted on the CPU.
+    const int WindowIconSize = 64;
+
+    static unsafe void SetWindowIcon(byte[] pixels)
     {
-        // A small icon: window managers scale it down anyway, and it is painted on the CPU.
-        const int size = 64;
-        byte[] pixels = GameIcon.Paint(size);
         fixed (byte* p = pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = WindowIconSize, Height = WindowIconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(image);
         }
     }

@@ -50,7 +50,8 @@ internal sealed class Renderer : IDisposable
     public void BeginFrame(World world, in WindowView view)
     {
         frame++;
-        pictures.Prepare(world, scene, frame);
+        ui.Collect(world);
+        pictures.Prepare(world, scene, frame, ui.Items);
         if (IsUnscaled(view.Box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
         {
             Raylib.BeginDrawing();
@@ -86,7 +87,7 @@ internal sealed class Renderer : IDisposable
     void DrawContent(World world, int width, int height)
     {
         scene.Draw(world, width, height, frame);
-        ui.Draw(world, width, height, frame);
+        ui.Draw(width, height, frame);
         if (Ads == null) return;
         // The cards are laid out on the internal size.
         bool scaled = width != InternalWidth || height != InternalHeight;

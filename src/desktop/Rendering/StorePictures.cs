@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zupplo.Engine;
 using Zupplo.Game.Store;
 using EngineMesh = Zupplo.Engine.Mesh;
+using Image = Zupplo.Engine.Image;
 using Rectangle = Raylib_cs.Rectangle;
 
 namespace Zupplo.Desktop.Rendering;
@@ -10,7 +11,9 @@ namespace Zupplo.Desktop.Rendering;
 /// <summary>
 /// The pictures of the store's tiles: each ball's model and each pole's material rendered once
 /// into a small texture, kept for the whole run under the tile picture's name ("store/…"). New
-/// catalogue pictures are looked for when a scene loads, before the frame is drawn.
+/// catalogue pictures are looked for when a scene loads and rendered before a frame is drawn: one a
+/// frame, and all that are left before a frame that shows one of them (never at the start's first
+/// frame otherwise, which shows the menu: it comes sooner).
 /// </summary>
 internal sealed class StorePictures : IDisposable
 {
@@ -20,6 +23,9 @@ internal sealed class StorePictures : IDisposable
 
     readonly Dictionary<string, RenderTexture2D> pictures = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> parts = new(32);
+    readonly List<Pending> pending = new();
+
+    readonly record struct Pending(string name, GameObject? ball, Zupplo.Engine.Material? pole);
     readonly EngineMesh swatch = EngineMesh.CreateCylinder(32);
     int sceneLoad = -1;
 
@@ -37,25 +43,52 @@ internal sealed class StorePictures : IDisposable
         return false;
     }
 
-    /// <summary>Renders the pictures the loaded scene's catalogue has and the cache lacks; outside any texture mode.</summary>
-    public void Prepare(World world, SceneRenderer scene, int frame)
+    /// <summary>
+    /// Renders pictures the loaded scene's catalogue has and the cache lacks (see the class); outside
+    /// any texture mode, with <paramref name="shown"/> the UI the coming frame draws.
+    /// </summary>
+    public void Prepare(World world, SceneRenderer scene, int frame, List<UiDrawItem> shown)
     {
-        if (world.SceneLoadCount == sceneLoad) return;
-        sceneLoad = world.SceneLoadCount;
+        if (world.SceneLoadCount != sceneLoad)
+        {
+            sceneLoad = world.SceneLoadCount;
+            FindPending(world);
+        }
+        if (pending.Count == 0) return;
+        bool needed = Shows(shown);
+        if (!needed && frame <= 1) return;
+        do
+        {
+            var p = pending[0];
+            pending.RemoveAt(0);
+            if (!Wanted(p.name)) continue;
+            if (p.ball != null) RenderBall(p.name, p.ball, scene, frame);
+            else RenderPole(p.name, p.pole!, scene, frame);
+            if (!needed) break;
+        }
+        while (pending.Count > 0);
+    }
+
+    void FindPending(World world)
+    {
+        pending.Clear();
         var store = world.FindObjectOfType<StoreManager>();
         if (store == null) return;
         foreach (var ball in store.storeBallItems)
-        {
-            if (ball?.ballTemplate == null || !Wanted(ball.sprite)) continue;
-            RenderBall(ball.sprite!, ball.ballTemplate, scene, frame);
-        }
+            if (ball?.ballTemplate != null && Wanted(ball.sprite)) pending.Add(new Pending(ball.sprite!, ball.ballTemplate, null));
         foreach (var pole in store.storePoleItems)
         {
             if (pole?.poleItem == null || pole.mat == null) continue;
             string? name = StoreManager.ItemImage(pole.poleItem)?.sprite;
-            if (!Wanted(name)) continue;
-            RenderPole(name!, pole.mat, scene, frame);
+            if (Wanted(name)) pending.Add(new Pending(name!, null, pole.mat));
         }
+    }
+
+    bool Shows(List<UiDrawItem> shown)
+    {
+        foreach (var item in shown)
+            if (item.graphic is Image { sprite: { } sprite } && Wanted(sprite)) return true;
+        return false;
     }
 
     bool Wanted(string? name) => name != null && name.StartsWith(Prefix, StringComparison.Ordinal) && !pictures.ContainsKey(name);

@@ -21,6 +21,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     const float RingInnerRatio = 0.72f;
 
     readonly List<UiDrawItem> items = new(256);
+    UiEventSystem? collected;
     readonly Dictionary<Text, Label> labels = new(ReferenceEqualityComparer.Instance);
     readonly FontSource fonts = new();
     readonly OutlinedLabelCache outlines = new();
@@ -50,12 +51,23 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Load(Action<string>? warn, string? cacheFolder = null) => fonts.Load(warn, cacheFolder);
 
-    public void Draw(World world, int width, int height, int frame)
+    /// <summary>What the next <see cref="Draw"/> draws, taken from the world before the frame begins.</summary>
+    public void Collect(World world)
     {
-        var ui = world.GetSystem<UiEventSystem>();
+        collected = world.GetSystem<UiEventSystem>();
+        items.Clear();
+        collected?.CollectDrawList(items);
+    }
+
+    public List<UiDrawItem> Items => items;
+
+    /// <summary>Draws what <see cref="Collect"/> took.</summary>
+    public void Draw(int width, int height, int frame)
+    {
+        var ui = collected;
+        collected = null;
         LastItemCount = 0;
         if (ui == null) return;
-        ui.CollectDrawList(items);
         LastItemCount = items.Count;
         for (int i = 0; i < items.Count; i++)
         {
