@@ -19,6 +19,13 @@ public abstract class Component
     [NonSerialized] internal World.CopyPlan? copyPlan;
     /// <summary>While this component's object is being copied: its copy.</summary>
     [NonSerialized] internal Component? copyTarget;
+    /// <summary>Its object is stashed (see <see cref="World.Stash"/>): out of every list of the world.</summary>
+    [NonSerialized] internal bool stashed;
+
+    /// <summary>Engine components whose creation joins a list of the world leave it while stashed and join it again after.</summary>
+    internal virtual bool HandlesStash => false;
+    internal virtual void OnStash() { }
+    internal virtual void OnUnstash() { }
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
     public Transform transform => gameObject.transform;

@@ -22,6 +22,7 @@ public sealed class GameObject
     internal bool destroyRequested;
     internal bool alive = true;
     internal bool persistent;
+    internal bool stashed;
     internal readonly int id = Interlocked.Increment(ref idSource);
     /// <summary>While this object is being copied: its copy.</summary>
     internal GameObject? copyTarget;
@@ -72,6 +73,8 @@ public sealed class GameObject
     /// <summary>False after the end of the frame in which it was destroyed.</summary>
     public bool IsAlive => alive;
     /// <summary>True for a template and everything under it: never live, only copied.</summary>
+    /// <summary>True when its root survives scene loads (<see cref="World.DontDestroyOnLoad"/>).</summary>
+    public bool IsKeptAcrossLoads => transform.root.gameObject.persistent;
     public bool IsTemplate { get { for (var t = transform; t != null; t = t.parentRef) if (t.gameObject.templateRoot) return true; return false; } }
     public bool CompareTag(string t) => tag == t;
     public int InstanceId => id;

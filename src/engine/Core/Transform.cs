@@ -197,7 +197,7 @@ public class Transform : Component
         return false;
     }
 
-    void MarkDirty() => dirty = true;
+    internal void MarkDirty() => dirty = true;
 
     static Vector3 Sign(Vector3 v) => new(v.X < 0 ? -1 : 1, v.Y < 0 ? -1 : 1, v.Z < 0 ? -1 : 1);
 

@@ -428,11 +428,102 @@ public sealed partial class World
     void CompactLists()
     {
         listsDirty = false;
-        updaters.RemoveAll(static c => c.destroyed);
-        lateUpdaters.RemoveAll(static c => c.destroyed);
-        fixedUpdaters.RemoveAll(static c => c.destroyed);
-        startQueue.RemoveAll(static c => c.destroyed);
-        allBehaviours.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed || c.stashed);
+        lateUpdaters.RemoveAll(static c => c.destroyed || c.stashed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed || c.stashed);
+        startQueue.RemoveAll(static c => c.destroyed || c.stashed);
+        allBehaviours.RemoveAll(static c => c.destroyed || c.stashed);
+    }
+
+    // ---- stash ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes an inactive object out of the scene without destroying it: it leaves its parent (or the
+    /// roots), the world's hook lists and draw lists, and scene loads pass it by. <see cref="Unstash"/>
+    /// puts it back under a new parent, registered where and as a fresh copy of it would be. Nothing
+    /// runs on it meanwhile, so it comes back exactly as it went. False, and nothing done, for an
+    /// object that is active, being destroyed or stashed already, or that holds a component whose
+    /// creation could have reached outside the object (creation, enable, start or destruction hooks
+    /// other than the engine's own draw-list ones, colliders, bodies, running routines).
+    /// </summary>
+    public bool Stash(GameObject go)
+    {
+        if (go.World != this || !go.alive || go.stashed || go.activeSelfFlag || go.pendingDestroy || !CanStash(go)) return false;
+        var t = go.transform;
+        if (t.parentRef != null)
+        {
+            t.parentRef.children.Remove(t);
+            t.parentRef = null;
+        }
+        else roots.Remove(go);
+        SetStashed(go, true);
+        listsDirty = true;
+        return true;
+    }
+
+    /// <summary>Puts a stashed object back under <paramref name="parent"/>, its local pose as it was.</summary>
+    public void Unstash(GameObject go, Transform parent)
+    {
+        if (!go.stashed) throw new InvalidOperationException($"'{go.name}' is not stashed.");
+        if (!parent.gameObject.alive || parent.gameObject.stashed) throw new InvalidOperationException($"Cannot put '{go.name}' under '{parent.gameObject.name}': it is not in the scene.");
+        // Entries left from the stash go first, so the object is listed once.
+        if (listsDirty) CompactLists();
+        SetStashed(go, false);
+        var t = go.transform;
+        t.parentRef = parent;
+        parent.children.Add(t);
+        t.MarkDirty();
+        go.RefreshPendingDestroy();
+        Relist(go);
+    }
+
+    bool CanStash(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is Transform) continue;
+            if (c.destroyed || c.routineCount > 0 || c is Collider || c is Rigidbody || pendingComponentDestroy.Contains(c)) return false;
+            if (!c.HandlesStash && (HookTable.Has(c, HookKind.Awake) || HookTable.Has(c, HookKind.OnEnable) || HookTable.Has(c, HookKind.OnDisable)
+                || HookTable.Has(c, HookKind.Start) || HookTable.Has(c, HookKind.OnDestroy))) return false;
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) if (!CanStash(children[i].gameObject)) return false;
+        return true;
+    }
+
+    static void SetStashed(GameObject go, bool value)
+    {
+        go.stashed = value;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.stashed = value;
+            if (value && c.awoken && c.HandlesStash) c.OnStash();
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) SetStashed(children[i].gameObject, value);
+    }
+
+    // Parents before children, components in order: the order in which a copy's activation lists them.
+    void Relist(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is Transform || !c.awoken) continue;
+            allBehaviours.Add(c);
+            if (HookTable.Has(c, HookKind.Update)) updaters.Add(c);
+            if (HookTable.Has(c, HookKind.LateUpdate)) lateUpdaters.Add(c);
+            if (HookTable.Has(c, HookKind.FixedUpdate)) fixedUpdaters.Add(c);
+            if (!c.started) startQueue.Add(c);
+            if (c.HandlesStash) c.OnUnstash();
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Relist(children[i].gameObject);
     }
 
     // ---- scenes -------------------------------------------------------------------------------------
@@ -458,6 +549,8 @@ public sealed partial class World
         MakeCurrent();
         if (!sceneBuilders.TryGetValue(buildIndex, out var build))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}.");
+        FlushDestroys();
+        foreach (var s in systems) s.OnSceneUnloading();
         FlushDestroys();
         var snapshot = roots.ToArray();
         foreach (var r in snapshot) if (!r.persistent) DestroyNow(r);
@@ -559,5 +652,7 @@ public abstract class WorldSystem
     public virtual void AfterPointerSampled() { }
     /// <summary>After the late per-frame hooks.</summary>
     public virtual void AfterLateUpdate() { }
+    /// <summary>A scene load begins: the old scene is still whole.</summary>
+    public virtual void OnSceneUnloading() { }
     public virtual void OnSceneUnloaded() { }
 }

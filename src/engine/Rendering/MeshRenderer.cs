@@ -104,4 +104,8 @@ public class MeshRenderer : Component
 
     /// <summary>Leaves the draw list at the end of the frame it was destroyed in.</summary>
     protected internal override void OnDestroy() => VisualRegistry.Of(World).Remove(this);
+
+    internal override bool HandlesStash => true;
+    internal override void OnStash() => VisualRegistry.Of(World).Remove(this);
+    internal override void OnUnstash() => VisualRegistry.Of(World).Add(this);
 }

@@ -92,7 +92,20 @@ public class ParticleSystem : Component
     /// <summary>Deactivation stops the effect and removes its particles.</summary>
     protected internal override void OnDisable() { Stop(); Clear(); }
 
-    protected internal override void OnDestroy() => VisualRegistry.Of(World).Remove(this);
+    protected internal override void OnDestroy()
+    {
+        var registry = VisualRegistry.Of(World);
+        registry.Remove(this);
+        // The buffer goes to the next effect made; this one keeps none, so it can never write into it.
+        if (buffer != null) registry.ReturnBuffer(buffer);
+        buffer = null;
+        live = 0;
+    }
+
+    // A stashed effect is inactive: stopped, no live particles; it keeps its buffer.
+    internal override bool HandlesStash => true;
+    internal override void OnStash() => VisualRegistry.Of(World).Remove(this);
+    internal override void OnUnstash() => VisualRegistry.Of(World).Add(this);
 
     /// <summary>Starts emitting (a new cycle and the burst); does nothing while already playing.</summary>
     public void Play()
@@ -221,7 +234,7 @@ public class ParticleSystem : Component
     {
         int cap = Math.Max(0, maxParticles);
         if (buffer != null && buffer.Length == cap) return;
-        var fresh = new Particle[cap];
+        var fresh = owner != null ? VisualRegistry.Of(World).RentBuffer(cap) : new Particle[cap];
         if (buffer != null)
         {
             live = Math.Min(live, cap);

@@ -57,6 +57,31 @@ public sealed class VisualRegistry : WorldSystem
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);
 
+    // Particle buffers of destroyed effects, by length: a scene load makes the same effects again
+    // (a hundred pooled sparks), so their buffers are handed on instead of allocated and collected.
+    readonly Dictionary<int, Stack<Particle[]>> spareBuffers = new();
+    int spareCount;
+    const int MaxSpareBuffers = 1024;
+
+    /// <summary>A buffer of <paramref name="length"/> particles; its content is stale (only entries below the live count are ever read).</summary>
+    internal Particle[] RentBuffer(int length)
+    {
+        if (length > 0 && spareBuffers.TryGetValue(length, out var stack) && stack.TryPop(out var buffer))
+        {
+            spareCount--;
+            return buffer;
+        }
+        return length == 0 ? [] : new Particle[length];
+    }
+
+    internal void ReturnBuffer(Particle[] buffer)
+    {
+        if (buffer.Length == 0 || spareCount >= MaxSpareBuffers) return;
+        if (!spareBuffers.TryGetValue(buffer.Length, out var stack)) spareBuffers[buffer.Length] = stack = new Stack<Particle[]>();
+        stack.Push(buffer);
+        spareCount++;
+    }
+
     public override void OnSceneUnloaded()
     {
         // Destruction hooks already removed everything; this only guards against a missed one.

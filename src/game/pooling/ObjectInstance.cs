@@ -10,6 +10,8 @@ public sealed class ObjectInstance
     public readonly Transform transform;
     public readonly bool hasPoolObjectComponent;
     public readonly PoolObject? poolObjectScript;
+    /// <summary>False until the first hand-out: till then the object is as it was made.</summary>
+    public bool HandedOut { get; private set; }
 
     /// <summary>Wraps a fresh copy and puts it to sleep until its first hand-out.</summary>
     public ObjectInstance(GameObject objectInstance)
@@ -28,6 +30,7 @@ public sealed class ObjectInstance
     public bool Reuse(Vector3 position, Quaternion rotation, Transform? parent, bool reuseEvenWhenStillActive)
     {
         if (!reuseEvenWhenStillActive && gameObject.activeInHierarchy) return false;
+        HandedOut = true;
         gameObject.SetActive(true);
         Place(position, rotation, parent);
         return true;
@@ -36,13 +39,18 @@ public sealed class ObjectInstance
     /// <summary>As <see cref="Reuse"/>, but cycles the object off and on so its enable hooks start it over.</summary>
     public GameObject ForceReuse(Vector3 position, Quaternion rotation, Transform? parent)
     {
+        HandedOut = true;
         gameObject.SetActive(false);
         gameObject.SetActive(true);
         Place(position, rotation, parent);
         return gameObject;
     }
 
-    public void SetParent(Transform? parent) => transform.SetParent(parent);
+    public void SetParent(Transform? parent)
+    {
+        HandedOut = true;
+        transform.SetParent(parent);
+    }
 
     void Place(Vector3 position, Quaternion rotation, Transform? parent)
     {

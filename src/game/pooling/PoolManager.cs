@@ -34,13 +34,37 @@ public sealed class PoolManager : Component
         var queue = new Queue<ObjectInstance>(poolSize);
         poolDict.Add(key, queue);
         sources.Add(key, (template, holder));
-        for (int i = 0; i < poolSize; i++) queue.Enqueue(MakeCopy(template, holder));
+        var stash = template.IsKeptAcrossLoads ? PoolStash.Of(World) : null;
+        stash?.Watch(this);
+        for (int i = 0; i < poolSize; i++)
+        {
+            var kept = stash?.Take(template);
+            if (kept == null) queue.Enqueue(MakeCopy(template, holder));
+            else
+            {
+                World.Unstash(kept, holder);
+                queue.Enqueue(new ObjectInstance(kept));
+            }
+        }
+    }
+
+    /// <summary>The scene ends: copies never handed out go to the stash for the next scene's pools.</summary>
+    internal void StashCleanCopies(PoolStash stash)
+    {
+        foreach (var (key, queue) in poolDict)
+        {
+            var template = sources[key].template;
+            if (!template.IsAlive || !template.IsKeptAcrossLoads) continue;
+            foreach (var entry in queue)
+                if (!entry.HandedOut && entry.gameObject.IsAlive && World.Stash(entry.gameObject)) stash.Keep(template, entry.gameObject);
+        }
     }
 
     ObjectInstance MakeCopy(GameObject template, Transform holder)
     {
         var copy = World.Instantiate(template, holder);
-        return new ObjectInstance(copy);
+        var r = new ObjectInstance(copy);
+        return r;
     }
 
     /// <summary>Hands out the next object of the template's pool; false when it has no pool.</summary>

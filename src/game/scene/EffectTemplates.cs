@@ -28,8 +28,13 @@ public static class EffectTemplates
     /// </summary>
     internal static EffectSet Build(Palette palette)
     {
-        var pokeMark = CreatePokeMark(palette);
-        var sparks = CreateSparks();
+        // The two big pools' templates are made once per world, so the pools of the next scene can
+        // take the copies this one never handed out (see PoolStash). Nothing writes to a template.
+        var world = World.Current;
+        var kept = world.GetSystem<KeptTemplates>();
+        if (kept == null) world.AddSystem(kept = new KeptTemplates());
+        var pokeMark = Kept(ref kept.pokeMark, () => CreatePokeMark(palette));
+        var sparks = Kept(ref kept.sparks, CreateSparks);
         var scoreText = CreateScoreText();
         var plusCrystal = CreateCrystalPopup();
         var overlay = Ui.CreateCanvas("EffectsCanvas", OverlaySortingOrder);
@@ -46,6 +51,19 @@ public static class EffectTemplates
         scoreVfxManager.scoreVfxs.Add(scoreText);
 
         return new EffectSet(pools, decalManager, sparkManager, scoreVfxManager, overlay, plusCrystal);
+    }
+
+    sealed class KeptTemplates : WorldSystem
+    {
+        public GameObject? pokeMark, sparks;
+    }
+
+    static GameObject Kept(ref GameObject? slot, Func<GameObject> create)
+    {
+        if (slot is { IsAlive: true }) return slot;
+        slot = create();
+        slot.World.DontDestroyOnLoad(slot);
+        return slot;
     }
 
     /// <summary>

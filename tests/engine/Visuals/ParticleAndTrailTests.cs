@@ -46,6 +46,31 @@ public class ParticleAndTrailTests
     }
 
     [Fact]
+    public void A_destroyed_effect_hands_its_buffer_on_and_the_next_one_shows_only_its_own_particles()
+    {
+        var (world, old) = Effect(p => { p.maxParticles = 40; p.burstCount = 40; p.startLifetime = 5f; p.startSpeed = 0f; p.emissionRate = 0f; });
+        old.transform.position = new Vector3(0, 0, 0);
+        world.Step(Frame);
+        Assert.Equal(40, old.ParticleCount);
+        world.Destroy(old.gameObject);
+        world.Step(Frame);
+        Assert.Equal(0, old.ParticleCount);
+        Assert.True(old.Particles.IsEmpty);
+
+        var go = new GameObject("next");
+        go.transform.position = new Vector3(5, 6, 7);
+        var next = go.AddComponent<ParticleSystem>();
+        next.maxParticles = 40;
+        next.startSpeed = 0f;
+        next.emissionRate = 0f;
+        next.Emit(3);
+        Assert.Equal(3, next.ParticleCount);
+        foreach (var p in next.Particles) Assert.Equal(new Vector3(5, 6, 7), p.position);
+        old.Play(); // a stray call on the destroyed one writes into a buffer of its own, not into the next one's
+        foreach (var p in next.Particles) Assert.Equal(new Vector3(5, 6, 7), p.position);
+    }
+
+    [Fact]
     public void Stop_ends_emission_and_live_particles_finish_their_lives()
     {
         var (world, ps) = Effect(p => { p.emissionRate = 60f; p.startLifetime = 0.5f; });

@@ -220,6 +220,89 @@ public class PoolTests
     }
 
     [Fact]
+    public void AReloadTakesTheCopiesItsSceneNeverHandedOutAndMakesTheOthersAnew()
+    {
+        host.World.RegisterScene(0, _ => EffectTemplates.Build(new Palette()));
+        host.Boot(0).Step();
+        var decalTemplate = DecalManager.Instance!.decals[0];
+        var sparkTemplate = SparkManager.Instance!.sparks[0];
+        var scoreTemplate = ScoreVfxManager.Instance!.scoreVfxs[0];
+        var platform = new GameObject("Platform").transform;
+        DecalManager.Instance.SpawnDecal(new Vector3(1, 2, 0), platform);
+        SparkManager.Instance.SpawnSpark(new Vector3(1, 2, 0));
+        // A hand-out sends the copy to the back of its queue.
+        var decals = QueueOf(PoolManager.Instance!, decalTemplate).Select(e => e.gameObject).ToList();
+        var sparks = QueueOf(PoolManager.Instance!, sparkTemplate).Select(e => e.gameObject).ToList();
+        var scores = QueueOf(PoolManager.Instance!, scoreTemplate).Select(e => e.gameObject).ToList();
+
+        host.World.LoadSceneNow(0);
+        var pools = PoolManager.Instance!;
+        Assert.Same(decalTemplate, DecalManager.Instance!.decals[0]);
+        Assert.Same(sparkTemplate, SparkManager.Instance!.sparks[0]);
+        var decalsNow = QueueOf(pools, decalTemplate).Select(e => e.gameObject).ToList();
+        var sparksNow = QueueOf(pools, sparkTemplate).Select(e => e.gameObject).ToList();
+
+        Assert.Equal((100, 100), (decalsNow.Count, sparksNow.Count));
+        Assert.Equal((99, 99), (decalsNow.Intersect(decals[..99]).Count(), sparksNow.Intersect(sparks[..99]).Count()));
+        Assert.DoesNotContain(decals[^1], decalsNow);
+        Assert.DoesNotContain(sparks[^1], sparksNow);
+        Assert.False(sparks[^1].IsAlive);
+        Assert.All(decalsNow.Concat(sparksNow), go =>
+        {
+            Assert.False(go.activeSelf);
+            Assert.Same(pools.transform, go.transform.parent!.parent);
+        });
+        // The score texts' template is made with each scene: its copies go with the scene.
+        Assert.All(scores, go => Assert.False(go.IsAlive));
+        Assert.Equal(10, QueueOf(pools, ScoreVfxManager.Instance!.scoreVfxs[0]).Count);
+
+        // A kept copy works as a fresh one.
+        SparkManager.Instance.SpawnSpark(new Vector3(3, 4, 0));
+        var ps = sparksNow[0].GetComponent<ParticleSystem>()!;
+        Assert.True(ps.isPlaying);
+        Assert.Equal(ps.burstCount, ps.ParticleCount);
+        Assert.Contains(ps, VisualRegistry.Of(World).ParticleSystems.ToArray());
+    }
+
+    /// <summary>What the renderer draws, in its order: each entry by object and parent name.</summary>
+    static string[] Drawn(World world)
+    {
+        var r = VisualRegistry.Of(world);
+        static string Name(GameObject go) => go.transform.parent?.gameObject.name + "/" + go.name;
+        return r.Renderers.ToArray().Select(x => Name(x.gameObject))
+            .Concat(r.ParticleSystems.ToArray().Select(x => "fx " + Name(x.gameObject))).ToArray();
+    }
+
+    [Fact]
+    public void AReloadWithKeptCopiesDrawsWhatAndInWhatOrderAReloadWithFreshCopiesDoes()
+    {
+        string[] Reloaded(bool keep)
+        {
+            GameStatics.ResetAll();
+            var game = Zupplo.Game.Levels.LevelBench.Boot(99);
+            // Without its kept templates a game can keep no copies: its next scene makes them all.
+            if (!keep)
+                foreach (var root in game.World.Roots.ToArray())
+                    if (root.IsTemplate && root.IsKeptAcrossLoads) game.World.Destroy(root);
+            game.Step(1);
+            var pools = PoolManager.Instance!;
+            var clean = pools.poolDict.Values.SelectMany(q => q).Where(e => !e.HandedOut).Select(e => e.gameObject).ToList();
+            Zupplo.Game.Levels.LevelBench.ReloadOnce(game);
+            Assert.NotSame(pools, PoolManager.Instance);
+            var now = PoolManager.Instance!.poolDict.Values.SelectMany(q => q).Select(e => e.gameObject);
+            // The score texts' copies are never kept (their template is made with each scene).
+            Assert.Equal(keep ? clean.Count(c => c.name != "ScoreVfx") : 0, now.Intersect(clean).Count());
+            game.Step(1);
+            return Drawn(game.World);
+        }
+
+        var fresh = Reloaded(keep: false);
+        var kept = Reloaded(keep: true);
+        Assert.Equal(fresh, kept);
+        Assert.Equal(100, kept.Count(d => d == "fx Sparks_pool/Sparks"));
+    }
+
+    [Fact]
     public void ASpawnerWithoutTemplatesOrPoolManagerShowsNothing()
     {
         var spawner = new GameObject("SparkManager").AddComponent<SparkManager>();
