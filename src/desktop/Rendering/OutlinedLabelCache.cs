@@ -10,7 +10,10 @@ namespace Zupplo.Desktop.Rendering;
 /// text, size, spacing or colour changes, so a frame pays one textured quad per label instead of its
 /// outline passes (six a label, eighteen for the title) on a software rasteriser.
 /// The texture holds premultiplied colour and is put down with premultiplied blending, which gives
-/// the same pixels as drawing the passes straight onto the frame (to rounding).
+/// the same pixels as drawing the passes straight onto the frame (to rounding). Each render binds a
+/// target of its own and waits for the rasteriser, so a frame renders only a few: none at the first
+/// (the start's first picture comes sooner), two at each after; labels not rendered yet are drawn
+/// straight meanwhile.
 /// </summary>
 internal sealed unsafe class OutlinedLabelCache
 {
@@ -19,7 +22,10 @@ internal sealed unsafe class OutlinedLabelCache
     const int TitleVersion = int.MinValue;
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
+    const int RendersPerFrame = 2;
+
     long pixels;
+    int budgetFrame = int.MinValue, budget;
 
     public sealed class Entry
     {
@@ -49,7 +55,7 @@ internal sealed unsafe class OutlinedLabelCache
             e.ready = false;
             if (busy) { TextOutline.Draw(font, text, at, size, spacing, color); return; }
         }
-        if (!e.ready && !Render(e, font, text, measured, size, spacing, color))
+        if (!e.ready && (!TakeRender(frame) || !Render(e, font, text, measured, size, spacing, color)))
         {
             TextOutline.Draw(font, text, at, size, spacing, color);
             return;
@@ -87,7 +93,7 @@ internal sealed unsafe class OutlinedLabelCache
         if (!e.ready)
         {
             int pad = (int)MathF.Ceiling(area.Height * 0.3f) + 4;
-            if (!BeginRender(e, pad, (int)MathF.Ceiling(area.Width) + 2 * pad + 1, (int)MathF.Ceiling(area.Height) + 2 * pad + 1))
+            if (!TakeRender(frame) || !BeginRender(e, pad, (int)MathF.Ceiling(area.Width) + 2 * pad + 1, (int)MathF.Ceiling(area.Height) + 2 * pad + 1))
             {
                 GameArt.DrawTitle(font, area, alpha);
                 return;
@@ -96,6 +102,18 @@ internal sealed unsafe class OutlinedLabelCache
             EndRender(e);
         }
         Put(e, origin);
+    }
+
+    bool TakeRender(int frame)
+    {
+        if (frame != budgetFrame)
+        {
+            budgetFrame = frame;
+            budget = frame <= 1 ? 0 : RendersPerFrame;
+        }
+        if (budget == 0) return false;
+        budget--;
+        return true;
     }
 
     void Put(Entry e, Vector2 at)

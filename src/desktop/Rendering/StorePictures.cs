@@ -11,15 +11,16 @@ namespace Zupplo.Desktop.Rendering;
 /// <summary>
 /// The pictures of the store's tiles: each ball's model and each pole's material rendered once
 /// into a small texture, kept for the whole run under the tile picture's name ("store/…"). New
-/// catalogue pictures are looked for when a scene loads and rendered before a frame is drawn: one a
-/// frame, and all that are left before a frame that shows one of them (never at the start's first
-/// frame otherwise, which shows the menu: it comes sooner).
+/// catalogue pictures are looked for when a scene loads and rendered before a frame is drawn: all
+/// that are left before a frame that shows one of them, else one a frame from the start's tenth frame
+/// on (the first shows the menu and comes sooner; the next few render the menu's labels).
 /// </summary>
 internal sealed class StorePictures : IDisposable
 {
     public const string Prefix = "store/";
     const int Size = 160;
     const float FieldOfView = 28f;
+    const int FirstQuietFrame = 10;
 
     readonly Dictionary<string, RenderTexture2D> pictures = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> parts = new(32);
@@ -56,7 +57,7 @@ internal sealed class StorePictures : IDisposable
         }
         if (pending.Count == 0) return;
         bool needed = Shows(shown);
-        if (!needed && frame <= 1) return;
+        if (!needed && frame < FirstQuietFrame) return;
         do
         {
             var p = pending[0];
