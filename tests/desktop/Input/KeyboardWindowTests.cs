@@ -39,7 +39,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         var replay = ProgramProcess.Run(["--replay", record, "--data-dir", t["replay-data"]], env => env["DISPLAY"] = x.Display);
         Assert.True(replay.ExitCode == 0, replay.StdErr);
         Assert.Equal(final, FinalLine(replay.StdOut));
-        Assert.Matches("^final: level 1 score [0-9]+ frames 600$", final);
+        Assert.Matches("^final: level 1 score [0-9]+ frames 1000$", final);
     }
 
     enum Screen { Playing, Settings, Paused }
@@ -133,7 +133,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
 
     async Task<(string final, List<RecordedEvent> pointer)> RecordHeldSpace(string xdotool, string display, string data, string record)
     {
-        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", data, "--record", record, "--frames", "600", "--level", "1"])
+        var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", data, "--record", record, "--frames", "1000", "--level", "1"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -142,7 +142,8 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         Xdo(xdotool, display, "search", "--sync", "--name", "^Zupplo$", "windowfocus", "--sync");
-        // Long enough for a loaded machine to reach the menu, and a hold of several frames however slow they are.
+        // Long enough for a loaded machine to reach the menu, and a hold of several frames however slow they
+        // are; the run's 1000 frames outlast both even at the full 120 a second.
         await Task.Delay(4000);
         Xdo(xdotool, display, "keydown", "space");
         await Task.Delay(2000);
