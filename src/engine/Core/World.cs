@@ -38,6 +38,7 @@ public sealed partial class World
     readonly List<Component> lateUpdaters = new(16);
     readonly List<Component> fixedUpdaters = new(16);
     readonly List<Component> startQueue = new(256);
+    int compactionCount;
     readonly List<Component> allBehaviours = new(512);
     readonly List<Component> deferredActivations = new(512);
     readonly List<GameObject> pendingDestroy = new(16);
@@ -146,15 +147,21 @@ public sealed partial class World
 
     void RunStarts()
     {
+        // Compacted in place, in order (a removal at a time shifted the whole queue: after a load
+        // it holds every new component). Start hooks may add to it: those are served in this pass.
+        int kept = 0, compactions = compactionCount;
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
-            if (c.destroyed) { startQueue.RemoveAt(i--); continue; }
-            if (!Runnable(c)) continue;
-            startQueue.RemoveAt(i--);
+            if (c.destroyed || c.started) continue;
+            if (!Runnable(c)) { startQueue[kept++] = c; continue; }
             c.started = true;
             if (HookTable.Has(c, HookKind.Start)) Invoke(c, HookKind.Start);
+            // A hook that loaded a scene compacted the queue under this loop: leave it as it is now;
+            // entries already served are dropped by the next pass (they have started).
+            if (compactionCount != compactions) return;
         }
+        startQueue.RemoveRange(kept, startQueue.Count - kept);
     }
 
     static bool Runnable(Component c) =>
@@ -428,6 +435,7 @@ public sealed partial class World
     void CompactLists()
     {
         listsDirty = false;
+        compactionCount++;
         updaters.RemoveAll(static c => c.destroyed || c.stashed);
         lateUpdaters.RemoveAll(static c => c.destroyed || c.stashed);
         fixedUpdaters.RemoveAll(static c => c.destroyed || c.stashed);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -80,85 +81,190 @@ public static class LevelFile
             error = $"{text.Length} characters, longer than any tower's record ({MaxTextLength})";
             return false;
         }
+        var bytes = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(text.Length));
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
-            if (!TryInt(root, "level", out level.level) || !TryInt(root, "totalPlatform", out level.totalPlatform))
+            // One forward pass over the whole text: a syntax error anywhere refuses it before any
+            // member is judged, and of a repeated member the last one counts (as a JSON document reads it).
+            var reader = new Utf8JsonReader(bytes.AsSpan(0, StrictUtf8.GetBytes(text, bytes)));
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                error = "level or totalPlatform missing";
+                ReadToEnd(ref reader);
+                error = "not a JSON object";
                 return false;
             }
-            if (level.level < 0) { error = $"level {level.level} is below 0"; return false; }
-            if (level.totalPlatform < 1 || level.totalPlatform > MaxTotalPlatform)
-            {
-                error = $"totalPlatform {level.totalPlatform} is outside 1 to {MaxTotalPlatform}";
-                return false;
-            }
-            if (root.TryGetProperty("boosters", out var boosters) && boosters.ValueKind != JsonValueKind.Null)
-            {
-                if (boosters.ValueKind != JsonValueKind.Array) { error = "boosters is not an array"; return false; }
-                if (boosters.GetArrayLength() > MaxBoosters) { error = $"{boosters.GetArrayLength()} boosters, more than {MaxBoosters}"; return false; }
-                level.boosters = new List<LevelBooster>(boosters.GetArrayLength());
-                foreach (var b in boosters.EnumerateArray())
-                {
-                    if (b.ValueKind != JsonValueKind.Object || !b.TryGetProperty("position", out var pos) || pos.ValueKind != JsonValueKind.Object
-                        || !TryFloat(pos, "x", out float x) || !TryFloat(pos, "y", out float y) || !TryFloat(pos, "z", out float z))
-                    {
-                        error = "a booster has no valid position";
-                        return false;
-                    }
-                    level.boosters.Add(new LevelBooster(new Vector3(x, y, z)));
-                }
-            }
-            if (root.TryGetProperty("platformsGroupByDifficulty", out var platforms) && platforms.ValueKind != JsonValueKind.Null)
-            {
-                if (platforms.ValueKind != JsonValueKind.Array) { error = "platformsGroupByDifficulty is not an array"; return false; }
-                if (platforms.GetArrayLength() > MaxPlacements)
-                {
-                    error = $"{platforms.GetArrayLength()} placements, more than any tower has ({MaxPlacements})";
-                    return false;
-                }
-                level.platformsGroupByDifficulty = new List<LevelPlatform>(platforms.GetArrayLength());
-                foreach (var p in platforms.EnumerateArray())
-                {
-                    if (p.ValueKind != JsonValueKind.Object || !TryInt(p, "type", out int type) || !TryInt(p, "index", out int index)
-                        || type < (int)DifficultyPlatformType.Easy || type > (int)DifficultyPlatformType.Finish)
-                    {
-                        error = "a placement has no valid type or index";
-                        return false;
-                    }
-                    string props = "";
-                    if (p.TryGetProperty("additionalPropsJson", out var pj) && pj.ValueKind != JsonValueKind.Null)
-                    {
-                        if (pj.ValueKind != JsonValueKind.String) { error = "additionalPropsJson is not a string"; return false; }
-                        props = pj.GetString() ?? "";
-                    }
-                    level.platformsGroupByDifficulty.Add(new LevelPlatform((DifficultyPlatformType)type, index, props));
-                }
-            }
-            error = "";
-            return true;
+            var members = new Members();
+            members.Read(ref reader, level);
+            ReadToEnd(ref reader);
+            error = members.Judge(level);
+            return error.Length == 0;
         }
         catch (JsonException e)
         {
             error = e.Message;
             return false;
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
-    static bool TryInt(JsonElement obj, string name, out int value)
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    static void ReadToEnd(ref Utf8JsonReader reader)
     {
-        value = 0;
-        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+        reader.Skip();
+        while (reader.Read()) { } // anything after the value throws
     }
 
-    static bool TryFloat(JsonElement obj, string name, out float value)
+    /// <summary>What the members of the record's object said, judged once the whole text has been read.</summary>
+    struct Members
+    {
+        bool levelOk, totalOk;
+        int level, total;
+        List<LevelBooster>? boosters;
+        List<LevelPlatform>? platforms;
+        string boostersError, platformsError;
+
+        public void Read(ref Utf8JsonReader r, Level into)
+        {
+            boostersError = platformsError = "";
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("level"u8)) { r.Read(); levelOk = TryInt(ref r, out level); }
+                else if (r.ValueTextEquals("totalPlatform"u8)) { r.Read(); totalOk = TryInt(ref r, out total); }
+                else if (r.ValueTextEquals("boosters"u8)) ReadBoosters(ref r);
+                else if (r.ValueTextEquals("platformsGroupByDifficulty"u8)) ReadPlatforms(ref r);
+                else { r.Read(); r.Skip(); }
+            }
+            into.boosters = boosters;
+            into.platformsGroupByDifficulty = platforms;
+        }
+
+        public readonly string Judge(Level into)
+        {
+            into.level = level;
+            into.totalPlatform = total;
+            if (!levelOk || !totalOk) return "level or totalPlatform missing";
+            if (level < 0) return $"level {level} is below 0";
+            if (total < 1 || total > MaxTotalPlatform) return $"totalPlatform {total} is outside 1 to {MaxTotalPlatform}";
+            if (boostersError.Length > 0) return boostersError;
+            return platformsError;
+        }
+
+        void ReadBoosters(ref Utf8JsonReader r)
+        {
+            r.Read();
+            boosters = null;
+            boostersError = "";
+            if (r.TokenType == JsonTokenType.Null) return;
+            if (r.TokenType != JsonTokenType.StartArray) { r.Skip(); boostersError = "boosters is not an array"; return; }
+            var list = new List<LevelBooster>(2);
+            int count = 0;
+            string first = "";
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                count++;
+                if (TryBooster(ref r, out var b)) { if (count <= MaxBoosters) list.Add(b); }
+                else if (first.Length == 0) first = "a booster has no valid position";
+            }
+            boosters = list;
+            boostersError = count > MaxBoosters ? $"{count} boosters, more than {MaxBoosters}" : first;
+        }
+
+        void ReadPlatforms(ref Utf8JsonReader r)
+        {
+            r.Read();
+            platforms = null;
+            platformsError = "";
+            if (r.TokenType == JsonTokenType.Null) return;
+            if (r.TokenType != JsonTokenType.StartArray) { r.Skip(); platformsError = "platformsGroupByDifficulty is not an array"; return; }
+            var list = new List<LevelPlatform>(64); // a tower's worth
+            int count = 0;
+            string first = "";
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                count++;
+                string problem = ReadPlatform(ref r, out var p);
+                if (problem.Length == 0) { if (count <= MaxPlacements) list.Add(p); }
+                else if (first.Length == 0) first = problem;
+            }
+            platforms = list;
+            platformsError = count > MaxPlacements ? $"{count} placements, more than any tower has ({MaxPlacements})" : first;
+        }
+    }
+
+    /// <summary>One booster: an object whose position is an object of three coordinates.</summary>
+    static bool TryBooster(ref Utf8JsonReader r, out LevelBooster booster)
+    {
+        booster = default;
+        if (r.TokenType != JsonTokenType.StartObject) { r.Skip(); return false; }
+        bool ok = false;
+        var at = Vector3.Zero;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            if (!r.ValueTextEquals("position"u8)) { r.Read(); r.Skip(); continue; }
+            r.Read();
+            ok = false;
+            if (r.TokenType != JsonTokenType.StartObject) { r.Skip(); continue; }
+            bool xOk = false, yOk = false, zOk = false;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("x"u8)) { r.Read(); xOk = TryFloat(ref r, out at.X); }
+                else if (r.ValueTextEquals("y"u8)) { r.Read(); yOk = TryFloat(ref r, out at.Y); }
+                else if (r.ValueTextEquals("z"u8)) { r.Read(); zOk = TryFloat(ref r, out at.Z); }
+                else { r.Read(); r.Skip(); }
+            }
+            ok = xOk && yOk && zOk;
+        }
+        booster = new LevelBooster(at);
+        return ok;
+    }
+
+    /// <summary>One placement; empty, or what is wrong with it.</summary>
+    static string ReadPlatform(ref Utf8JsonReader r, out LevelPlatform platform)
+    {
+        platform = default;
+        if (r.TokenType != JsonTokenType.StartObject) { r.Skip(); return "a placement has no valid type or index"; }
+        bool typeOk = false, indexOk = false, propsOk = true;
+        int type = 0, index = 0;
+        string props = "";
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            if (r.ValueTextEquals("type"u8)) { r.Read(); typeOk = TryInt(ref r, out type); }
+            else if (r.ValueTextEquals("index"u8)) { r.Read(); indexOk = TryInt(ref r, out index); }
+            else if (r.ValueTextEquals("additionalPropsJson"u8))
+            {
+                r.Read();
+                props = "";
+                propsOk = r.TokenType is JsonTokenType.String or JsonTokenType.Null;
+                if (r.TokenType == JsonTokenType.String) props = r.GetString() ?? "";
+                else r.Skip();
+            }
+            else { r.Read(); r.Skip(); }
+        }
+        if (!typeOk || !indexOk || type < (int)DifficultyPlatformType.Easy || type > (int)DifficultyPlatformType.Finish)
+            return "a placement has no valid type or index";
+        if (!propsOk) return "additionalPropsJson is not a string";
+        platform = new LevelPlatform((DifficultyPlatformType)type, index, props);
+        return "";
+    }
+
+    static bool TryInt(ref Utf8JsonReader r, out int value)
     {
         value = 0;
-        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value)
-            && float.IsFinite(value) && MathF.Abs(value) <= MaxCoordinate;
+        if (r.TokenType == JsonTokenType.Number) return r.TryGetInt32(out value);
+        r.Skip();
+        return false;
+    }
+
+    static bool TryFloat(ref Utf8JsonReader r, out float value)
+    {
+        value = 0;
+        if (r.TokenType != JsonTokenType.Number) { r.Skip(); return false; }
+        return r.TryGetSingle(out value) && float.IsFinite(value) && MathF.Abs(value) <= MaxCoordinate;
     }
 
     /// <summary>Writes the record through the store's atomic write; a failed write is logged, never thrown.</summary>

@@ -283,3 +283,72 @@ public class LifecycleEdgeTests
         Assert.Equal(where == SpawnPoint.SameFrameDestroy ? 0 : 1, world.Roots.Count(r => r.name == "spawned"));
     }
 }
+
+public class StartQueueTests
+{
+    sealed class Starter : Component
+    {
+        public List<string>? log;
+        public Action? onStart;
+        protected internal override void Start()
+        {
+            log?.Add(gameObject.name);
+            onStart?.Invoke();
+        }
+    }
+
+    static Starter Make(string name, List<string> log, bool enabled = true)
+    {
+        var s = new GameObject(name).AddComponent<Starter>();
+        s.log = log;
+        s.enabled = enabled;
+        return s;
+    }
+
+    [Fact]
+    public void Waiting_components_keep_their_order_and_components_made_in_a_start_hook_start_in_the_same_pass()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var log = new List<string>();
+        var a = Make("a", log);
+        var waitB = Make("b", log, enabled: false);
+        var c = Make("c", log);
+        var waitD = Make("d", log, enabled: false);
+        c.onStart = () => Make("made in c", log);
+        world.Step(0.02f);
+        Assert.Equal(["a", "c", "made in c"], log);
+
+        log.Clear();
+        waitD.enabled = true;
+        waitB.enabled = true;
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.Equal(["b", "d"], log); // queue order, each once
+        _ = a;
+    }
+
+    [Fact]
+    public void A_start_hook_that_loads_a_scene_starts_nothing_twice()
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var log = new List<string>();
+        int loads = 0;
+        world.RegisterScene(0, _ =>
+        {
+            loads++;
+            var first = Make("first " + loads, log);
+            if (loads == 1) first.onStart = () => world.LoadSceneNow(0);
+            Make("second " + loads, log);
+            var keeper = Make("kept " + loads, log);
+            world.DontDestroyOnLoad(keeper.gameObject);
+        });
+        world.LoadSceneNow(0);
+        for (int i = 0; i < 3; i++) world.Step(0.02f);
+
+        Assert.Equal(log.Distinct(), log);
+        Assert.Contains("first 2", log);
+        Assert.Contains("second 2", log);
+        Assert.Contains("kept 1", log);
+        Assert.DoesNotContain("second 1", log); // destroyed by the load before its turn
+    }
+}

@@ -61,6 +61,56 @@ public class LevelFileTests
         Assert.NotEmpty(error);
     }
 
+    const string Head = "{\"level\":3,\"totalPlatform\":20";
+
+    /// <summary>Texts at the edges of what a JSON reader takes: the verdict, then the level number read or the reason's start.</summary>
+    public static TheoryData<string, string, bool, string> Edges => new()
+    {
+        { "a repeated member: the last counts", Head + ",\"level\":4}", true, "4" },
+        { "a repeated member spoilt by the last", Head + ",\"level\":\"x\"}", false, "level or totalPlatform missing" },
+        { "a repeated member mended by the last", "{\"level\":\"x\",\"totalPlatform\":20,\"level\":5}", true, "5" },
+        { "a byte order mark", "\uFEFF" + Head + "}", false, "'0xEF' is an invalid start" },
+        { "something after the record", Head + "} x", false, "'x' is invalid after a single JSON value" },
+        { "blank lines after the record", Head + "}\n\n", true, "3" },
+        { "a trailing comma", Head + ",}", false, "The JSON object contains a trailing comma" },
+        { "a comment", Head + " /* c */}", false, "'/' is invalid after a value" },
+        { "nesting past 64 levels", Head + ",\"x\":" + new string('[', 70) + new string(']', 70) + "}", false, "The maximum configured depth of 64" },
+        { "nesting within 64 levels in an unknown member", Head + ",\"x\":" + new string('[', 62) + new string(']', 62) + "}", true, "3" },
+        { "a level number past 32 bits", "{\"level\":99999999999,\"totalPlatform\":20}", false, "level or totalPlatform missing" },
+        { "a level number with a fraction", "{\"level\":3.0,\"totalPlatform\":20}", false, "level or totalPlatform missing" },
+        { "a level number with an exponent", "{\"level\":3e0,\"totalPlatform\":20}", false, "level or totalPlatform missing" },
+        { "an escaped member name", "{\"\\u006cevel\":3,\"totalPlatform\":20}", true, "3" },
+        { "members of the record inside an unknown member", Head + ",\"extra\":{\"a\":[1,{\"b\":null}],\"level\":7}}", true, "3" },
+        { "a coordinate past a float", Head + ",\"boosters\":[{\"position\":{\"x\":1,\"y\":2,\"z\":1e39}}]}", false, "a booster has no valid position" },
+        { "a coordinate as text", Head + ",\"boosters\":[{\"position\":{\"x\":1,\"y\":2,\"z\":\"3\"}}]}", false, "a booster has no valid position" },
+        { "a position as a list", Head + ",\"boosters\":[{\"position\":[1,2,3]}]}", false, "a booster has no valid position" },
+        { "a booster list spoilt, then absent", Head + ",\"boosters\":5,\"boosters\":null}", true, "3" },
+        { "a booster list absent, then spoilt", Head + ",\"boosters\":null,\"boosters\":5}", false, "boosters is not an array" },
+        { "too many boosters before a spoilt level", Head + ",\"boosters\":[" + string.Join(",", Enumerable.Repeat("{\"position\":{\"x\":0,\"y\":1,\"z\":0}}", 17)) + "],\"level\":\"x\"}", false, "level or totalPlatform missing" },
+        { "the first bad placement names the fault", Head + ",\"platformsGroupByDifficulty\":[{\"type\":0,\"index\":0,\"additionalPropsJson\":5},{\"type\":9,\"index\":0}]}", false, "additionalPropsJson is not a string" },
+        { "placements as an object", Head + ",\"platformsGroupByDifficulty\":{}}", false, "platformsGroupByDifficulty is not an array" },
+        { "single quotes", "{'level':3}", false, "''' is an invalid start of a property name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void Reads_the_edges_of_json_as_a_json_document_does(string what, string text, bool accepted, string expected)
+    {
+        bool ok = LevelFile.TryParse(text, out var rec, out string error);
+        Assert.True(accepted == ok, $"{what}: {error}");
+        if (ok) Assert.Equal(expected, rec.level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else Assert.StartsWith(expected, error);
+    }
+
+    [Fact]
+    public void A_repeated_position_or_coordinate_reads_its_last_value()
+    {
+        Assert.True(LevelFile.TryParse(Head + ",\"boosters\":[{\"position\":{\"x\":1,\"y\":2,\"z\":3},\"position\":{\"x\":5,\"y\":6,\"z\":7,\"x\":8}}]}", out var rec, out _));
+        Assert.Equal([new LevelBooster(new Vector3(8, 6, 7))], rec.boosters!);
+        Assert.True(LevelFile.TryParse(Head + ",\"platformsGroupByDifficulty\":[{\"type\":0,\"index\":1,\"additionalPropsJson\":null},{\"type\":4,\"index\":-3,\"additionalPropsJson\":\"a\\\"b\\u00e9\"}]}", out rec, out _));
+        Assert.Equal([new LevelPlatform(DifficultyPlatformType.Easy, 1, ""), new LevelPlatform(DifficultyPlatformType.Finish, -3, "a\"b\u00e9")], rec.platformsGroupByDifficulty!);
+    }
+
     static string Placements(int count) =>
         "{\"level\":3,\"totalPlatform\":20,\"platformsGroupByDifficulty\":[" +
         string.Join(",", Enumerable.Repeat("{\"type\":0,\"index\":0,\"additionalPropsJson\":\"\"}", count)) + "]}";
