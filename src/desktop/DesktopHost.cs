@@ -57,11 +57,13 @@ public static class DesktopHost
         HouseAdvertising? ads = null;
         Action finishServices = () => { };
         RunRecorder? recorder = null;
+        // The configuration's first JSON reading takes ~150-250 ms: done beside the preferences' and the files' set-up.
+        var configuration = Task.Run(() => ConfigFile.Load(folders.Config, world.Log));
         var build = SceneBuild.Start(world, scene, () =>
         {
             world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
             world.Services.Files = new DiskFileStore(folders.Data, world.Log);
-            var config = ConfigFile.Load(folders.Config, world.Log);
+            var config = configuration.GetAwaiter().GetResult();
             ads = CreateAds(world, config.HouseAds, options, seed, replay);
             if (replay != null) RunReplay.Restore(replay, world.Services);
             finishServices = DesktopServices.Install(world, folders, config.Game, options.DataDir, Environment.GetEnvironmentVariable, realReminders: replay == null);

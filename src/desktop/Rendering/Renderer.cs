@@ -33,9 +33,7 @@ internal sealed class Renderer : IDisposable
     /// <param name="cacheFolder">Where the rasterised label font is kept between starts; null rasterises it every time.</param>
     public void Load(Action<string>? warn, string? cacheFolder = null)
     {
-        target = Raylib.LoadRenderTexture(InternalWidth, InternalHeight);
-        if (!Raylib.IsRenderTextureValid(target)) throw new InvalidOperationException("Could not create the render texture.");
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // The internal image is made at the first frame that scales (a window of the internal size never needs it).
         loaded = true;
         scene.Load();
         ui.Load(warn, cacheFolder);
@@ -60,6 +58,7 @@ internal sealed class Renderer : IDisposable
             return;
         }
         FitTarget(view.PictureWidth, view.PictureHeight);
+        if (target.Id == 0) throw new InvalidOperationException("Could not create the render texture.");
         Raylib.BeginTextureMode(target);
         ui.Outlines.Resume = target;
         DrawContent(world, target.Texture.Width, target.Texture.Height);
@@ -71,10 +70,15 @@ internal sealed class Renderer : IDisposable
     // A new size only when the window's changes, not every frame.
     void FitTarget(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (target.Texture.Width == width && target.Texture.Height == height)) return;
+        if (width <= 0 || height <= 0)
+        {
+            if (target.Id != 0) return;
+            (width, height) = (InternalWidth, InternalHeight);
+        }
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
         var next = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(next)) return;
-        Raylib.UnloadRenderTexture(target);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = next;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
@@ -128,7 +132,7 @@ internal sealed class Renderer : IDisposable
         ui.Dispose();
         pictures.Dispose();
         scene.Dispose();
-        Raylib.UnloadRenderTexture(target);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
     }
 }

@@ -42,6 +42,20 @@ public class ConfigFileTests
         Assert.Equal(AdUnitIds.None, r.Game.Ads.Ios);
     }
 
+    // What a file leaves out keeps its built-in value, down to one identifier of a platform.
+    [Fact]
+    public void Members_left_out_keep_their_built_in_values()
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, """{ "Ads": { "ios": { "appId": "u-ios" }, "Android": null }, "Services": { "Reminders": false } }""", log);
+        Assert.Equal((2.5, 5.0), (r.HouseAds.CloseAfterSeconds, r.HouseAds.RewardedSeconds));
+        Assert.Equal(AdUnitIds.None with { AppId = "u-ios" }, r.Game.Ads.Ios);
+        Assert.Equal(AdUnitIds.None, r.Game.Ads.Android);
+        Assert.Equal(new ServicesConfig() with { Reminders = false }, r.Game.Services);
+        Assert.Empty(log.Recent);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
