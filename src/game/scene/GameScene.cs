@@ -15,6 +15,34 @@ namespace Zupplo.Game.Scene;
 /// </summary>
 public static class GameScene
 {
+    /// <summary>What every load of the game scene in one world shares.</summary>
+    internal sealed class SceneAssets : WorldSystem
+    {
+        public readonly Palette palette = new();
+        PlatformTemplates? templates;
+
+        public static SceneAssets Of(World world)
+        {
+            var a = world.GetSystem<SceneAssets>();
+            if (a == null) world.AddSystem(a = new SceneAssets());
+            return a;
+        }
+
+        /// <summary>The generated tower's templates, built at the first load and kept across loads.</summary>
+        public PlatformTemplates LevelTemplates(World world)
+        {
+            if (templates != null && templates.AllAlive) return templates;
+            int before = world.Roots.Count;
+            templates = new PlatformTemplates(world, palette);
+            templates.BuildLevelLists();
+            var made = new List<GameObject>();
+            for (int i = before; i < world.Roots.Count; i++) made.Add(world.Roots[i]);
+            foreach (var root in made) world.DontDestroyOnLoad(root);
+            templates.roots = made;
+            return templates;
+        }
+    }
+
     public static void Build(World world, GameOptions options)
     {
         // Saved progress loads first: the level controller reads the level number on its creation.
@@ -28,7 +56,10 @@ public static class GameScene
         new GameObject("AdsManager", world).AddComponent<AdsManager>();
         var levelManager = new GameObject("LevelManager", world).AddComponent<LevelManager>();
 
-        var palette = new Palette();
+        // Shared meshes and materials, and the platform templates, are made once per world: nothing
+        // writes to a template, and the world colouring paints its materials anew at every load.
+        var assets = SceneAssets.Of(world);
+        var palette = assets.palette;
 
         // The tower. The level controller builds the tower of the saved level number when the scene's
         // creation hooks run (the scene objects it needs are wired here); the fixed tower that shows
@@ -36,7 +67,7 @@ public static class GameScene
         bool generated = options.Tower == TowerSource.Generated;
         levelManager.BuildsTower = generated;
         Platforms.Platform initialPf;
-        if (generated) initialPf = LevelTower.Build(world, palette, levelManager);
+        if (generated) initialPf = LevelTower.Build(world, palette, levelManager, assets.LevelTemplates(world));
         else
         {
             var tower = FixedTower.Build(world, palette);

@@ -21,6 +21,9 @@ internal sealed partial class PlatformTemplates
 
     readonly Palette palette;
     readonly World world;
+    /// <summary>The root objects the templates were built as, when they are kept across loads.</summary>
+    internal List<GameObject> roots = new();
+    internal bool AllAlive => roots.TrueForAll(static r => r.IsAlive);
 
     public PlatformTemplates(World world, Palette palette)
     {

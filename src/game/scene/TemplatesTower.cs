@@ -74,10 +74,8 @@ internal static class LevelTower
     }
 
     /// <summary>Builds and wires everything; returns the initial platform the ball starts on.</summary>
-    public static Platform Build(World world, Palette palette, LevelManager levelManager)
+    public static Platform Build(World world, Palette palette, LevelManager levelManager, PlatformTemplates templates)
     {
-        var templates = new PlatformTemplates(world, palette);
-        templates.BuildLevelLists();
 
         var initial = world.Instantiate(templates.initialPlatform, Vector3.Zero, Quaternion.Identity);
         initial.name = "InitialPlatform";

@@ -274,3 +274,79 @@ public class TemplateListTests : LevelTestBase
         Assert.True(copy.GetComponent<Platform>()!.isDestroyed);
     }
 }
+
+/// <summary>The platform templates are built once per world and kept across loads: no load or generation may change them.</summary>
+public class KeptTemplateTests : LevelTestBase
+{
+    // Painted anew by the world colouring at every load, before the first frame.
+    static readonly string[] PaintedEveryLoad = { "Moving", "FirstPlatformTop" };
+
+    /// <summary>Everything a copy takes from a template: objects, poses, components and their copied fields.</summary>
+    static string Dump(GameObject go)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Obj(GameObject o, string indent)
+        {
+            var t = o.transform;
+            sb.Append(indent).Append(o.name).Append(' ').Append(o.tag).Append(' ').Append(o.layer).Append(' ').Append(o.activeSelf)
+                .Append(' ').Append(t.localPosition).Append(t.localRotation).Append(t.localScale).Append('\n');
+            foreach (var c in o.Components)
+            {
+                if (c is Transform) continue;
+                sb.Append(indent).Append("  ").Append(c.GetType().Name).Append(c.enabled ? "" : " (off)").Append('\n');
+                for (var type = c.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+                    foreach (var f in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    {
+                        if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly) continue;
+                        if (c is RotateBoxesPf && f.Name is "totalPf" or "speed" or "pattern") continue; // set from each placement before its copy
+                        if (c is Platform && c.GetComponent<RotateBoxesPf>() != null && f.Name == "heightPerPlatform") continue; // likewise
+                        sb.Append(indent).Append("    ").Append(f.Name).Append('=').Append(Value(f.GetValue(c))).Append('\n');
+                    }
+            }
+            for (int i = 0; i < t.childCount; i++) Obj(t.GetChild(i).gameObject, indent + "  ");
+        }
+        Obj(go, "");
+        return sb.ToString();
+    }
+
+    static string Value(object? v) => v switch
+    {
+        null => "null",
+        GameObject g => "object " + g.name,
+        Component c => "component " + c.GetType().Name + " of " + c.gameObject.name,
+        Material m => "material " + m.name + " " + m.shader + " " + m.look
+            + (PaintedEveryLoad.Contains(m.name) ? "" : " " + string.Join(",", Enumerable.Range(0, m.ColorCount).Select(i => m.ColorNameAt(i) + m.ColorValueAt(i)))),
+        Mesh mesh => "mesh " + mesh.name + " " + mesh.vertexCount,
+        string s => s,
+        System.Collections.IEnumerable e => "[" + string.Join(", ", e.Cast<object?>().Select(Value)) + "]",
+        _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
+
+    static string DumpLists(LevelManager lm) =>
+        string.Join("\n", lm.easy.Concat(lm.medium).Concat(lm.hard).Append(lm.finishPlatform!).Append(lm.boostItem!).Select(Dump));
+
+    [Fact]
+    public void Loads_and_generations_leave_the_kept_templates_as_a_fresh_build_makes_them()
+    {
+        var host = LevelBench.Boot(99);
+        var easy0 = LevelManager.Instance.easy[0];
+        for (int i = 0; i < 4; i++)
+        {
+            LevelBench.GenerateOnce(host);
+            host.Step(30);
+            LevelBench.ReloadOnce(host);
+            host.Step(30);
+        }
+        var lm = LevelManager.Instance;
+        Assert.Same(easy0, lm.easy[0]);
+
+        var fresh = new PlatformTemplates(host.World, new Palette());
+        fresh.BuildLevelLists();
+        var expected = string.Join("\n", fresh.easy.Concat(fresh.medium).Concat(fresh.hard).Append(fresh.finish).Append(fresh.booster).Select(Dump));
+        Assert.Contains("material Standard Lit Bevelled _Color", expected);
+        Assert.Equal(expected, DumpLists(lm));
+        // And a change would show.
+        lm.easy[0].transform.GetChild(0).localPosition += Vector3.UnitX;
+        Assert.NotEqual(expected, DumpLists(lm));
+    }
+}
