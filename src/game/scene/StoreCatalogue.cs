@@ -28,9 +28,20 @@ internal static class StoreCatalogue
         public static readonly Mesh Ring = FlatRing(0.66f, 48);
     }
 
+    /// <summary>The ball models, built at a world's first load and kept across loads (nothing writes to a template).</summary>
+    sealed class KeptBalls : WorldSystem
+    {
+        public readonly List<GameObject> templates = new();
+    }
+
     public static void Fill(StoreManager store, Palette palette)
     {
         var world = store.World;
+        var kept = world.GetSystem<KeptBalls>();
+        if (kept == null) world.AddSystem(kept = new KeptBalls());
+        if (!kept.templates.TrueForAll(static t => t.IsAlive)) kept.templates.Clear();
+        bool reuse = kept.templates.Count > 0;
+        int next = 0;
         var sphere = Meshes.Sphere;
         var gem = Meshes.Gem;
 
@@ -64,8 +75,15 @@ internal static class StoreCatalogue
 
         void Ball(string id, int price, string name, Palette p, Color trailColor, Action<Transform> look, BallType type = BallType.StandardBall)
         {
-            var template = BuildBall(world, "Ball" + name, p, trailColor, look, type);
-            template.MakeTemplate();
+            GameObject template;
+            if (reuse) template = kept.templates[next++];
+            else
+            {
+                template = BuildBall(world, "Ball" + name, p, trailColor, look, type);
+                template.MakeTemplate();
+                world.DontDestroyOnLoad(template);
+                kept.templates.Add(template);
+            }
             store.storeBallItems.Add(new StoreBallItemInfo { id = id, price = price, sprite = BallPicturePrefix + id, ballTemplate = template });
         }
 

@@ -330,6 +330,9 @@ public class KeptTemplateTests : LevelTestBase
     {
         var host = LevelBench.Boot(99);
         var easy0 = LevelManager.Instance.easy[0];
+        string Balls() => string.Join("\n", host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!.storeBallItems.Select(b => Dump(b.ballTemplate!)));
+        var balls = host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!.storeBallItems.Select(b => b.ballTemplate).ToList();
+        string ballsAtFirst = Balls();
         for (int i = 0; i < 4; i++)
         {
             LevelBench.GenerateOnce(host);
@@ -339,6 +342,8 @@ public class KeptTemplateTests : LevelTestBase
         }
         var lm = LevelManager.Instance;
         Assert.Same(easy0, lm.easy[0]);
+        Assert.Equal(balls, host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!.storeBallItems.Select(b => b.ballTemplate).ToList());
+        Assert.Equal(ballsAtFirst, Balls());
 
         var fresh = new PlatformTemplates(host.World, new Palette());
         fresh.BuildLevelLists();
