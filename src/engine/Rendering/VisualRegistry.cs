@@ -59,15 +59,20 @@ public sealed class VisualRegistry : WorldSystem
 
     // Particle buffers of destroyed effects, by length: a scene load makes the same effects again
     // (a hundred pooled sparks), so their buffers are handed on instead of allocated and collected.
-    readonly Dictionary<int, Stack<Particle[]>> spareBuffers = new();
+    // Only a load may grow the store; in play a buffer is kept only where there is room already,
+    // so an effect destroyed in steady play allocates nothing.
+    readonly Dictionary<int, List<Particle[]>> spareBuffers = new();
     int spareCount;
+    bool unloading;
     const int MaxSpareBuffers = 1024;
 
     /// <summary>A buffer of <paramref name="length"/> particles; its content is stale (only entries below the live count are ever read).</summary>
     internal Particle[] RentBuffer(int length)
     {
-        if (length > 0 && spareBuffers.TryGetValue(length, out var stack) && stack.TryPop(out var buffer))
+        if (length > 0 && spareBuffers.TryGetValue(length, out var spares) && spares.Count > 0)
         {
+            var buffer = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
             spareCount--;
             return buffer;
         }
@@ -77,13 +82,21 @@ public sealed class VisualRegistry : WorldSystem
     internal void ReturnBuffer(Particle[] buffer)
     {
         if (buffer.Length == 0 || spareCount >= MaxSpareBuffers) return;
-        if (!spareBuffers.TryGetValue(buffer.Length, out var stack)) spareBuffers[buffer.Length] = stack = new Stack<Particle[]>();
-        stack.Push(buffer);
+        if (!spareBuffers.TryGetValue(buffer.Length, out var spares))
+        {
+            if (!unloading) return;
+            spareBuffers[buffer.Length] = spares = new List<Particle[]>();
+        }
+        if (spares.Count == spares.Capacity && !unloading) return;
+        spares.Add(buffer);
         spareCount++;
     }
 
+    public override void OnSceneUnloading() => unloading = true;
+
     public override void OnSceneUnloaded()
     {
+        unloading = false;
         // Destruction hooks already removed everything; this only guards against a missed one.
         for (int i = renderers.Count - 1; i >= 0; i--) if (!renderers[i].IsAlive) Remove(renderers[i]);
         particles.RemoveAll(static p => !p.IsAlive);

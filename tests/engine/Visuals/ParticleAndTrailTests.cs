@@ -71,6 +71,35 @@ public class ParticleAndTrailTests
     }
 
     [Fact]
+    public void Effects_destroyed_in_play_allocate_nothing_and_a_load_hands_their_buffers_on()
+    {
+        var world = new World(7) { RethrowHookExceptions = true };
+        var effects = new List<ParticleSystem>();
+        world.RegisterScene(0, _ =>
+        {
+            effects.Clear();
+            for (int i = 0; i < 40; i++) effects.Add(new GameObject("fx" + i).AddComponent<ParticleSystem>());
+        });
+        world.LoadSceneNow(0);
+        world.Step(Frame);
+        // Warm the paths once, so the figure below is the frames' own.
+        world.Destroy(effects[0].gameObject);
+        world.Step(Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 20; i++)
+        {
+            world.Destroy(effects[i].gameObject);
+            world.Step(Frame);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        world.LoadSceneNow(0); // the 20 left go to the store, and the next scene's first 20 take them
+        world.LoadSceneNow(0);
+        foreach (var ps in effects) Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Stop_ends_emission_and_live_particles_finish_their_lives()
     {
         var (world, ps) = Effect(p => { p.emissionRate = 60f; p.startLifetime = 0.5f; });
