@@ -37,7 +37,7 @@ public class DesktopEntryTests
         Assert.Contains("Icon=zupplo\n", text);
         var icon = TestPng.Read(entry.IconPath);
         Assert.Equal((GameIcon.Size, GameIcon.Size), (icon.Width, icon.Height));
-        if (Validator() is string validate)
+        if (ExternalTool.Find("desktop-file-validate") is string validate)
         {
             var run = Process.Start(new ProcessStartInfo(validate, [entry.EntryPath]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             string output = run.StandardOutput.ReadToEnd() + run.StandardError.ReadToEnd();
@@ -60,15 +60,5 @@ public class DesktopEntryTests
         File.WriteAllText(entry.EntryPath, "[Desktop Entry]\nName=Someone else's\n");
         Assert.Throws<InvalidOperationException>(() => entry.Uninstall());
         Assert.True(File.Exists(entry.EntryPath));
-    }
-
-    static string? Validator()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, "desktop-file-validate");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

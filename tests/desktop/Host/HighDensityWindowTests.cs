@@ -17,13 +17,13 @@ public class HighDensityWindowTests(ITestOutputHelper output)
     public async Task At_scale_2_the_window_opens_twice_as_large_and_a_click_on_the_store_button_opens_the_store()
     {
         using var x = XvfbServer.TryStart("1400x2100x24", out var problem, keepState: true);
-        string? xdotool = Which("xdotool"), xprop = Which("xprop"), import = Which("import");
+        string? xdotool = ExternalTool.Find("xdotool"), xprop = ExternalTool.Find("xprop"), import = ExternalTool.Find("import");
         if (x == null || xdotool == null || xprop == null || import == null)
         {
             output.WriteLine($"skipped: {problem} / xdotool / xprop / import");
             return;
         }
-        Run(xprop, x.Display, "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", "Xft.dpi:\t192\n");
+        ExternalTool.Run(xprop, x.Display, "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", "Xft.dpi:\t192\n");
         using var t = new TempFolder();
         var start = new ProcessStartInfo(ProgramProcess.DotnetHost, [ProgramProcess.ProgramPath, "--data-dir", t["data"], "--level", "2", "--seed", "5"])
         {
@@ -35,15 +35,15 @@ public class HighDensityWindowTests(ITestOutputHelper output)
         _ = game.StandardOutput.ReadToEndAsync();
         try
         {
-            string window = Run(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$").Split('\n')[0];
-            Assert.True(await Until(() => Regex.IsMatch(Run(xdotool, x.Display, "getwindowgeometry", window), @"Geometry: 1080x1920\b")),
+            string window = ExternalTool.Run(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$").Split('\n')[0];
+            Assert.True(await Until(() => Regex.IsMatch(ExternalTool.Run(xdotool, x.Display, "getwindowgeometry", window), @"Geometry: 1080x1920\b")),
                 "the window did not open at twice 540 x 960");
             // The store button sits at (270, 805) of the 540 x 960 layout; the menu needs a moment to stand.
             string png = t["window.png"];
             bool store = false;
             for (int attempt = 0; attempt < 4 && !store; attempt++)
             {
-                Run(xdotool, x.Display, "mousemove", "--window", window, "540", "1610", "click", "1");
+                ExternalTool.Run(xdotool, x.Display, "mousemove", "--window", window, "540", "1610", "click", "1");
                 store = await Until(() => Capture(import, x.Display, window, png) && ShowsStore(TestPng.Read(png)), seconds: 20);
             }
             Assert.True(store, "a click on the store button at scale 2 did not open the store");
@@ -81,16 +81,4 @@ public class HighDensityWindowTests(ITestOutputHelper output)
         }
         return false;
     }
-
-    static string Run(string tool, string display, params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo(tool, args) { Environment = { ["DISPLAY"] = display }, RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException(tool + " " + string.Join(' ', args)); }
-        return text.Result.Trim();
-    }
-
-    static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

@@ -17,7 +17,7 @@ public class QuickClickTests(ITestOutputHelper output)
     [Fact]
     public async Task Every_quick_click_reaches_the_game_as_a_press_and_a_release()
     {
-        if (!OnPath("xdotool")) { output.WriteLine("skipped: xdotool is not on PATH"); return; }
+        if (ExternalTool.Find("xdotool") == null) { output.WriteLine("skipped: xdotool is not on PATH"); return; }
         using var x = XvfbServer.TryStart("720x1280x24", out var problem);
         if (x == null) { output.WriteLine($"skipped: {problem}"); return; }
         string data = Path.Combine(Path.GetTempPath(), $"zupplo-clicks-{Guid.NewGuid():N}");
@@ -79,9 +79,5 @@ public class QuickClickTests(ITestOutputHelper output)
         if (!p.WaitForExit(30_000)) { p.Kill(); Assert.Fail($"xdotool {string.Join(' ', args)} did not finish"); }
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
     }
-
-    static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Any(dir => File.Exists(Path.Combine(dir, program)));
 }
 

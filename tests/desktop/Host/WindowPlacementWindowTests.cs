@@ -15,7 +15,7 @@ public class WindowPlacementWindowTests(ITestOutputHelper output)
     public async Task F11_toggles_fullscreen_and_the_window_size_comes_back_next_time()
     {
         using var x = XvfbServer.TryStart(Screen + "x24", out var problem);
-        string? xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+        string? xdotool = ExternalTool.Find("xdotool");
         if (x == null || xdotool == null) { output.WriteLine($"skipped: {problem} / xdotool"); return; }
         using var t = new TempFolder();
 

@@ -18,17 +18,6 @@ internal sealed class XvfbServer : IDisposable
         Display = display;
     }
 
-    public static string? FindOnPath()
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, "Xvfb");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
     /// <summary>
     /// Starts Xvfb with a screen of the given size; null (and why) when it is not installed or fails.
     /// <paramref name="keepState"/>: the server keeps what a client set on it (the root window's
@@ -37,7 +26,7 @@ internal sealed class XvfbServer : IDisposable
     public static XvfbServer? TryStart(string screen, out string problem, bool keepState = false)
     {
         problem = "";
-        var exe = FindOnPath();
+        var exe = ExternalTool.Find("Xvfb");
         if (exe == null) { problem = "Xvfb is not on PATH"; return null; }
         var start = new ProcessStartInfo(exe)
         {

@@ -19,7 +19,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
     public async Task A_held_space_bends_to_the_full_bend_a_release_launches_and_the_replay_ends_alike()
     {
         using var x = XvfbServer.TryStart("800x1000x24", out var problem);
-        if (x == null || Which("xdotool") is not string xdotool) { output.WriteLine($"skipped: {problem} / xdotool"); return; }
+        if (x == null || ExternalTool.Find("xdotool") is not string xdotool) { output.WriteLine($"skipped: {problem} / xdotool"); return; }
         using var t = new TempFolder();
         string record = t["run.rec"];
         string final = "";
@@ -48,7 +48,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
     public async Task Esc_in_play_opens_the_settings_over_a_paused_climb_and_esc_steps_back_out()
     {
         using var x = XvfbServer.TryStart("600x1000x24", out var problem);
-        if (x == null || Which("xdotool") is not string xdotool || Which("import") is not string import)
+        if (x == null || ExternalTool.Find("xdotool") is not string xdotool || ExternalTool.Find("import") is not string import)
         {
             output.WriteLine($"skipped: {problem} / xdotool / import");
             return;
@@ -65,22 +65,22 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         var stderr = game.StandardError.ReadToEndAsync();
         try
         {
-            string window = Xdo(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$").Split('\n')[0];
-            Xdo(xdotool, x.Display, "windowfocus", "--sync", window);
+            string window = ExternalTool.Run(xdotool, x.Display, "search", "--sync", "--name", "^Zupplo$").Split('\n')[0];
+            ExternalTool.Run(xdotool, x.Display, "windowfocus", "--sync", window);
             // Space starts a climb from the menu; until the game is that far, Esc changes nothing, so try again.
             bool opened = false;
             for (int attempt = 1; attempt <= 6 && !opened; attempt++)
             {
-                Xdo(xdotool, x.Display, "key", "space");
+                ExternalTool.Run(xdotool, x.Display, "key", "space");
                 await Task.Delay(1500);
-                Xdo(xdotool, x.Display, "key", "Escape");
+                ExternalTool.Run(xdotool, x.Display, "key", "Escape");
                 opened = await WaitFor(Screen.Settings, import, x.Display, window, TimeSpan.FromSeconds(15));
                 if (!opened) output.WriteLine($"attempt {attempt}: no settings yet");
             }
             Assert.True(opened, "Esc in play did not open the settings");
-            Xdo(xdotool, x.Display, "key", "Escape");
+            ExternalTool.Run(xdotool, x.Display, "key", "Escape");
             Assert.True(await WaitFor(Screen.Paused, import, x.Display, window, TimeSpan.FromSeconds(30)), "Esc did not close the settings onto the pause panel");
-            Xdo(xdotool, x.Display, "key", "Escape");
+            ExternalTool.Run(xdotool, x.Display, "key", "Escape");
             Assert.True(await WaitFor(Screen.Playing, import, x.Display, window, TimeSpan.FromSeconds(30)), "Esc on the pause panel did not resume");
         }
         finally
@@ -141,13 +141,13 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
-        Xdo(xdotool, display, "search", "--sync", "--name", "^Zupplo$", "windowfocus", "--sync");
+        ExternalTool.Run(xdotool, display, "search", "--sync", "--name", "^Zupplo$", "windowfocus", "--sync");
         // Long enough for a loaded machine to reach the menu, and a hold of several frames however slow they
         // are; the run's 1000 frames outlast both even at the full 120 a second.
         await Task.Delay(4000);
-        Xdo(xdotool, display, "keydown", "space");
+        ExternalTool.Run(xdotool, display, "keydown", "space");
         await Task.Delay(2000);
-        Xdo(xdotool, display, "keyup", "space");
+        ExternalTool.Run(xdotool, display, "keyup", "space");
         Assert.True(game.WaitForExit(180_000), "the game did not finish");
         output.WriteLine(await stderr);
         Assert.Equal(0, game.ExitCode);
@@ -158,16 +158,4 @@ public class KeyboardWindowTests(ITestOutputHelper output)
 
     static string FinalLine(string stdout) =>
         stdout.Split('\n').LastOrDefault(l => l.StartsWith("final:", StringComparison.Ordinal))?.Trim() ?? "(no final line)";
-
-    static string Xdo(string xdotool, string display, params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo(xdotool, args) { Environment = { ["DISPLAY"] = display }, RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        return text.Result.Trim();
-    }
-
-    static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zupplo.Desktop.Tests.Host;
 
 namespace Zupplo.Desktop.Tests.Notifications;
 
@@ -21,7 +22,7 @@ internal sealed class PrivateSessionBus : IDisposable
     public static PrivateSessionBus? TryStart(out string problem)
     {
         problem = "";
-        string? exe = FindOnPath("dbus-daemon");
+        string? exe = ExternalTool.Find("dbus-daemon");
         if (exe == null) { problem = "dbus-daemon is not on PATH (.ci/run installs dbus)"; return null; }
         string folder = Path.Combine(Path.GetTempPath(), "zupplo-bus-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
@@ -39,13 +40,6 @@ internal sealed class PrivateSessionBus : IDisposable
             return null;
         }
         return new PrivateSessionBus(process, folder, line.Result.Trim());
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
-        return null;
     }
 
     public void Dispose()
