@@ -95,7 +95,9 @@ public static class CommandLine
         new("--send-reminder", ValueKind.PositiveInt, "N", "show pending reminder N as a desktop notification, then exit", (o, v) => o.SendReminder = (int)v!),
     ];
 
-    public static string Usage { get; } = BuildUsage();
+    // Made when asked for (help or a refusal): padding the columns costs a start several milliseconds of compiling.
+    public static string Usage => usage ??= BuildUsage();
+    static string? usage;
 
     static string BuildUsage()
     {

@@ -80,11 +80,15 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
+        // The sound device (raylib's own audio, not tied to the window's thread) opens while the window does.
+        var audio = new RaylibAudioOutput();
+        var audioOpen = Task.Run(audio.Open);
         startup?.Mark("set-up");
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             build.WaitQuietly();
+            CloseAudio(audio, audioOpen);
             stderr.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
@@ -93,7 +97,6 @@ public static class DesktopHost
         var renderer = new Renderer();
         // A set-up that stopped (a recording it could not start) has said why; nothing of the run is kept.
         bool refused = false;
-        var audio = new RaylibAudioOutput();
         var stats = options.Stats ? new FrameStats() : null;
         try
         {
@@ -102,7 +105,7 @@ public static class DesktopHost
             WindowPlacement.ScaleToMonitor();
             renderer.Load(world.Log.Warn, FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable));
             startup?.Mark("renderer");
-            audio.Open();
+            audioOpen.GetAwaiter().GetResult();
             startup?.Mark("audio");
             // The world is the build's until it is done: preferences and the audio output after it.
             if (!build.Wait())
@@ -131,7 +134,7 @@ public static class DesktopHost
             build.WaitQuietly();
             recorder?.Dispose();
             world.Audio.Output = null;
-            audio.Dispose();
+            CloseAudio(audio, audioOpen);
             renderer.Dispose();
             if (!refused) WindowPlacement.Store(world.Services.Preferences);
             Raylib.CloseWindow();
@@ -142,6 +145,14 @@ public static class DesktopHost
                 world.Log.Info($"Pointer: {world.Pointer.PressCount} presses, {world.Pointer.ReleaseCount} releases reached the game");
             }
         }
+    }
+
+    /// <summary>Closes the sound device once its opening is over (its failure, if any, has been reported or is moot).</summary>
+    static void CloseAudio(RaylibAudioOutput audio, Task opening)
+    {
+        try { opening.Wait(); }
+        catch (AggregateException) { }
+        audio.Dispose();
     }
 
     /// <summary>

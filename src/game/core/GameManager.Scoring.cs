@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Zupplo.Engine;
@@ -23,8 +22,10 @@ public sealed partial class GameManager
     static readonly WaitForSeconds crystalPopupWait = new(CrystalPopupSeconds);
 
     // Label texts are made once per value, so a landing changes its labels without building strings.
-    static readonly ConcurrentDictionary<int, string> plusTexts = new();
-    static readonly ConcurrentDictionary<int, string> perfectRunTexts = new();
+    // Shared by every world under a lock: a concurrent map over int keys has no precompiled code and
+    // cost the first frame several milliseconds of compiling.
+    static readonly Dictionary<int, string> plusTexts = new();
+    static readonly Dictionary<int, string> perfectRunTexts = new();
 
     /// <summary>
     /// Grades the landing in progress by the ball's vertical speed (called before the ball is
@@ -223,12 +224,20 @@ public sealed partial class GameManager
         PlusText(level);
         PlusText(5 * level);
         PlusText(10 * level);
-        if (perfectRunTexts.Count >= WarmRunTexts) return;
+        lock (perfectRunTexts) if (perfectRunTexts.Count >= WarmRunTexts) return;
         for (int t = 1; t <= WarmRunTexts; t++) PerfectRunText(t);
     }
 
-    static string PlusText(int n) => plusTexts.GetOrAdd(n, static v => "+" + v.ToString(CultureInfo.InvariantCulture));
+    static string PlusText(int n) => Text(plusTexts, n, "+");
 
-    static string PerfectRunText(int times) =>
-        perfectRunTexts.GetOrAdd(times, static t => PerfectText + " x" + t.ToString(CultureInfo.InvariantCulture));
+    static string PerfectRunText(int times) => Text(perfectRunTexts, times, PerfectText + " x");
+
+    static string Text(Dictionary<int, string> made, int n, string prefix)
+    {
+        lock (made)
+        {
+            if (!made.TryGetValue(n, out var text)) made.Add(n, text = prefix + n.ToString(CultureInfo.InvariantCulture));
+            return text;
+        }
+    }
 }
