@@ -22,6 +22,8 @@ internal sealed unsafe class MeshCache : IDisposable
         public bool expanded;
         public int lastUsedFrame;
         public float minY, maxY;
+        /// <summary>The box around the vertices as uploaded.</summary>
+        public Vector3 min, max;
         /// <summary>The unit box: the shader dresses its faces by their own extent.</summary>
         public bool box;
     }
@@ -105,6 +107,8 @@ internal sealed unsafe class MeshCache : IDisposable
         var b = m.bounds;
         e.minY = b.min.Y;
         e.maxY = b.max.Y;
+        e.min = b.min;
+        e.max = b.max;
     }
 
     static void Fill(EngineMesh m, ref RlMesh gpu, bool expanded)

@@ -15,6 +15,8 @@ internal sealed class SceneDecorations : IDisposable
 {
     const float SpikeLength = 1.9f, SpikeRadius = 0.5f, SpikeInset = 0.25f;
     const int MaxHalos = 32;
+    /// <summary>A halo's half width, in radii of its orb.</summary>
+    public const float HaloReach = 2.6f;
 
     // Out of the corners and the middles of the sides as the camera sees the body, and one toward it.
     static readonly Vector3[] SpikeDirections =
@@ -47,6 +49,26 @@ internal sealed class SceneDecorations : IDisposable
     }
 
     public void BeginFrame() => haloCount = 0;
+
+    /// <summary>Whether what <see cref="Decorate"/> adds to <paramref name="r"/> could show in the view, which its body's box alone does not tell.</summary>
+    public bool MayShow(MeshRenderer r, Material? m, bool box, in ViewVolume volume)
+    {
+        if (m == null) return false;
+        var b = r.worldBounds;
+        switch (m.look)
+        {
+            case SurfaceLook.Spiked when box && loaded:
+                // A spike reaches its length out of the surface, half its base's width aside.
+                var reach = new Vector3(SpikeLength + SpikeRadius + 0.1f);
+                return !volume.HidesWorld(b.min - reach, b.max + reach);
+            case SurfaceLook.Glowing when !box:
+                // The halo's corners, 2.6 radii along the view's right and up from the centre.
+                var corner = new Vector3(HaloReach * MathF.Max(b.extents.X, b.extents.Y) * 1.42f);
+                return !volume.HidesWorld(b.center - corner, b.center + corner);
+            default:
+                return false;
+        }
+    }
 
     /// <summary>Adds what the look of <paramref name="r"/> calls for; the shader is already set up for meshes.</summary>
     public void Decorate(MeshRenderer r, Material m, SceneShader shader, SurfaceStyle style, bool box)

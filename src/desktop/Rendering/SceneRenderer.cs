@@ -20,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly SceneShader shader = new();
     readonly ItemSurfaceShader items = new();
     Vector3 eye;
+    ViewVolume volume;
     readonly SurfaceStyle style = new();
     readonly SceneDecorations decorations = new();
     readonly CosmeticMotion motion = new();
@@ -107,10 +108,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibConvert.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane));
+        var projection = RaylibConvert.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        Rlgl.MultMatrixf(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(motion.KickView(camera.ViewMatrix)));
+        var view = motion.KickView(camera.ViewMatrix);
+        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(view));
+        volume = ViewVolume.Of(view, projection);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -168,9 +172,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         var entry = meshes.Get(r.sharedMesh!, frame);
         if (entry == null) return;
+        var model = motion.ModelFor(r, r.transform.localToWorldMatrix);
+        if (volume.Hides(model, entry.min, entry.max) && !decorations.MayShow(r, m, entry.box, volume)) return;
         if (ItemSurfaceShader.Handles(m))
         {
-            items.Draw(entry.gpu, m!, motion.ModelFor(r, r.transform.localToWorldMatrix), eye, entry.minY, entry.maxY);
+            items.Draw(entry.gpu, m!, model, eye, entry.minY, entry.maxY);
             LastDrawCount++;
             return;
         }
@@ -194,7 +200,7 @@ internal sealed class SceneRenderer : IDisposable
         style.Apply(shader, m, kind, entry.box);
         if (entry.box && kind == ShaderKind.Lit) shader.SetNeighbours(contact.Packed, contact.NeighboursOf(r));
         shader.SetColor(RaylibConvert.ToRaylib(color));
-        Raylib.DrawMesh(entry.gpu, shader.Material, RaylibConvert.ModelMatrix(motion.ModelFor(r, r.transform.localToWorldMatrix)));
+        Raylib.DrawMesh(entry.gpu, shader.Material, RaylibConvert.ModelMatrix(model));
         LastDrawCount++;
         if (m != null && m.look >= SurfaceLook.Spiked) decorations.Decorate(r, m, shader, style, entry.box);
     }
@@ -235,7 +241,7 @@ internal sealed class SceneRenderer : IDisposable
             foreach (ref readonly var halo in halos)
             {
                 var c = RaylibConvert.ToRaylib(halo.color, 0.75f * pulse);
-                Quad(halo.centre, right * (halo.radius * 2.6f), up * (halo.radius * 2.6f), c);
+                Quad(halo.centre, right * (halo.radius * SceneDecorations.HaloReach), up * (halo.radius * SceneDecorations.HaloReach), c);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -79,11 +79,22 @@ internal sealed unsafe class SceneShader : IDisposable
     public void WarmOne()
     {
         if (!IsLoaded || warmed >= VariantCount) return;
-        while (warmed < VariantCount && programs[warmed] != null) warmed++;
+        while (warmed < VariantCount && (programs[warmed] != null || !IsOwnProgram(warmed))) warmed++;
         if (warmed < VariantCount) Get(warmed++);
     }
 
     int warmed;
+
+    // Looks without code of their own in the shader draw as bevelled: one program serves them all
+    // (and one set of llvmpipe's code for it). Looks past the last take the last one's program.
+    static int BoxProgramLook(int look) => look switch
+    {
+        >= (int)SurfaceLook.Checkered => (int)SurfaceLook.Checkered,
+        (int)SurfaceLook.Brushed or (int)SurfaceLook.Cracked or (int)SurfaceLook.Striped or (int)SurfaceLook.Glass or (int)SurfaceLook.Glowing => look,
+        _ => (int)SurfaceLook.Bevelled,
+    };
+
+    static bool IsOwnProgram(int v) => v < VariantBox || BoxProgramLook(v - VariantBox) == v - VariantBox;
 
     static string Defines(int v) => v switch
     {
@@ -160,7 +171,7 @@ internal sealed unsafe class SceneShader : IDisposable
             ModeUnlit => VariantUnlit,
             ModeGradient => VariantGradient,
             _ when !box => look == (int)SurfaceLook.Glowing ? VariantCurvedGlowing : VariantCurved,
-            _ => VariantBox + Math.Clamp(look, 0, 8),
+            _ => VariantBox + BoxProgramLook(look),
         };
     }
 

@@ -102,6 +102,7 @@ internal static class SceneShaderSource
         uniform vec4 poleTip;
         uniform vec4 aoBoxes[6];
         uniform int aoCount;
+        uniform float keepInputs;
         out vec4 finalColor;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -307,6 +308,10 @@ internal static class SceneShaderSource
             finalColor = vec4(rgb, alpha);
           #endif
         #endif
+            // Never set, so 0: every program reads every input alike, and llvmpipe builds its
+            // triangle set-up code (a compile of its own, not kept on disk) once for all of them.
+            finalColor += keepInputs * (vec4(fragPosition + fragNormal, fragHeight + faceFront + vertexLift + pixelWorld)
+                + vec4(faceUV, faceSize) + vec4(vertexLight, 0.0, 0.0) + skyMix);
         }
         """;
 }
