@@ -56,6 +56,67 @@ public class ConfigFileTests
         Assert.Empty(log.Recent);
     }
 
+    [Fact]
+    public void Every_member_is_read_in_any_case()
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, null, """
+            {
+              "ADS": { "userConsent": true, "android": { "appid": "a1", "bannerUnitId": "a2", "INTERSTITIALUNITID": "a3", "RewardedUnitId": "a4" },
+                       "Ios": { "AppId": "i1", "BannerUnitId": null } },
+              "houseads": { "fill": 0.5, "loadSeconds": 3, "init": "FAIL", "closeAfterSeconds": 4, "rewardedSeconds": 6 },
+              "Services": { "PrivacyPolicyUrl": "https://example.org/p", "LeaderboardId": "board", "Reminders": false, "Unknown": [1] }
+            }
+            """, log);
+        Assert.Equal(new AdsConfig { UserConsent = true, Android = new("a1", "a2", "a3", "a4"), Ios = new("i1", "", "", "") }, r.Game.Ads);
+        Assert.Equal(new HouseAdsSettings { Fill = 0.5, LoadSeconds = 3, Init = HouseInitOutcome.Fail, CloseAfterSeconds = 4, RewardedSeconds = 6 }, r.HouseAds);
+        Assert.Equal(new ServicesConfig { PrivacyPolicyUrl = "https://example.org/p", LeaderboardId = "board", Reminders = false }, r.Game.Services);
+        Assert.Empty(log.Recent);
+    }
+
+    // An outcome may also be given by its number, as the enum's JSON form allows; one not defined is refused by the section's check.
+    [Theory]
+    [InlineData("2", HouseInitOutcome.Never)]
+    [InlineData("\"never\"", HouseInitOutcome.Never)]
+    [InlineData("7", null)]
+    [InlineData("1.5", null)]
+    [InlineData("\"Ok,Fail\"", null)]
+    [InlineData("\"1\"", null)]
+    [InlineData("null", null)]
+    public void The_init_outcome_is_a_name_or_a_defined_number(string json, HouseInitOutcome? expected)
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, $$"""{ "HouseAds": { "Init": {{json}}, "Fill": 0.5 } }""", log);
+        if (expected is HouseInitOutcome init)
+        {
+            Assert.Equal((init, 0.5), (r.HouseAds.Init, r.HouseAds.Fill));
+            Assert.Empty(log.Recent);
+        }
+        else
+        {
+            Assert.Equal(new HouseAdsSettings(), r.HouseAds);
+            Assert.True(log.Contains("HouseAds"));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "Ads": { "UserConsent": "yes" } }""")]
+    [InlineData("""{ "Ads": { "UserConsent": null } }""")]
+    [InlineData("""{ "Ads": { "Android": "b-app" } }""")]
+    [InlineData("""{ "Ads": { "Ios": { "AppId": 5 } } }""")]
+    [InlineData("""{ "Ads": [] }""")]
+    public void An_ads_section_of_the_wrong_shape_falls_back_to_the_built_in_values(string user)
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var r = Load(dir, Build, user, log);
+        Assert.Equal(new AdsConfig(), r.Game.Ads);
+        Assert.Equal(2.0, r.HouseAds.LoadSeconds); // the other sections are untouched
+        Assert.True(log.Contains("Ads"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
