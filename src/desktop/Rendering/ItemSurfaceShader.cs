@@ -83,9 +83,18 @@ internal sealed unsafe class ItemSurfaceShader : IDisposable
     int locLight, locView, locSurface, locStripe, locHeight;
 
     public bool IsLoaded { get; private set; }
+    /// <summary>Whether the program is built: at its first draw, or when <see cref="Warm"/> is called (after the first frame, which seldom shows store items).</summary>
+    public bool IsCompiled { get; private set; }
 
     public void Load()
     {
+        material = Raylib.LoadMaterialDefault();
+        IsLoaded = true;
+    }
+
+    public void Warm()
+    {
+        if (!IsLoaded || IsCompiled) return;
         var s = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The item surface shader did not compile (OpenGL 3.3 is needed).");
@@ -95,10 +104,9 @@ internal sealed unsafe class ItemSurfaceShader : IDisposable
         locSurface = Raylib.GetShaderLocation(s, "surface");
         locStripe = Raylib.GetShaderLocation(s, "stripeColor");
         locHeight = Raylib.GetShaderLocation(s, "heightRange");
-        material = Raylib.LoadMaterialDefault();
         material.Shader = s;
         Raylib.SetShaderValue(s, locLight, SceneShader.LightDirection, ShaderUniformDataType.Vec3);
-        IsLoaded = true;
+        IsCompiled = true;
     }
 
     /// <summary>Whether <paramref name="m"/> needs this shader: a lit material with any surface property.</summary>
@@ -109,6 +117,7 @@ internal sealed unsafe class ItemSurfaceShader : IDisposable
     /// <summary>Draws one mesh with the current 3D matrices; <paramref name="eye"/> is the viewer's world position.</summary>
     public void Draw(in Raylib_cs.Mesh mesh, Material m, in Matrix4x4 localToWorld, Vector3 eye, float minY, float maxY)
     {
+        Warm();
         var surface = new Vector4(m.GetFloat(SurfaceProperties.Metallic), m.GetFloat(SurfaceProperties.Glow),
             m.GetFloat(SurfaceProperties.Stripes), m.GetFloat(SurfaceProperties.StripeTwist));
         var stripe = m.GetColor(SurfaceProperties.StripeColor);
@@ -124,7 +133,8 @@ internal sealed unsafe class ItemSurfaceShader : IDisposable
     {
         if (!IsLoaded) return;
         IsLoaded = false;
-        Raylib.UnloadShader(shader);
+        if (IsCompiled) Raylib.UnloadShader(shader);
+        IsCompiled = false;
         Raylib.MemFree(material.Maps);
         material = default;
         shader = default;

@@ -35,6 +35,9 @@ internal sealed class Renderer : IDisposable
     {
         // The internal image is made at the first frame that scales (a window of the internal size never needs it).
         loaded = true;
+        // Shapes take raylib's 1x1 white texture instead of a white corner of its built-in font: the
+        // same white, and one texture state fewer for llvmpipe to build code for in the first frame.
+        Raylib.SetShapesTexture(default, default);
         scene.Load();
         ui.Load(warn, cacheFolder);
         ui.Pictures = pictures;

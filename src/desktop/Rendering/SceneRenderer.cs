@@ -73,7 +73,11 @@ internal sealed class SceneRenderer : IDisposable
             End3D();
         }
         meshes.Sweep(frame);
-        if (frame > 1) shader.WarmOne();
+        if (frame > 1)
+        {
+            if (!items.IsCompiled) items.Warm();
+            else shader.WarmOne();
+        }
     }
 
     // ---- background ---------------------------------------------------------------------------

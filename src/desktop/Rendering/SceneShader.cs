@@ -6,7 +6,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Zupplo.Desktop.Rendering;
 
 /// <summary>
-/// The scene's shaders: one program per kind of draw (unlit, gradient, each look of a box, curved
+/// The scene's shaders: one program per kind of draw (flat: unlit or gradient, each look of a box, curved
 /// lit surfaces), built from one source with the other kinds' code left out, because a software
 /// rasteriser runs every branch of a shader for every pixel. Programs compile on first use. Owns
 /// the raylib shaders and the material that carries them.
@@ -26,15 +26,16 @@ internal sealed unsafe class SceneShader : IDisposable
     /// </summary>
     public static readonly Vector3 ShadowDirection = Vector3.Normalize(new Vector3(0.12f, -0.22f, 0.97f));
 
-    const int VariantUnlit = 0, VariantGradient = 1, VariantCurved = 2, VariantCurvedGlowing = 3, VariantBox = 4;
+    // Unlit and gradient draws share one program (both cheap): a program fewer to build at the start.
+    const int VariantFlat = 0, VariantCurved = 1, VariantCurvedGlowing = 2, VariantBox = 3;
     const int VariantCount = VariantBox + 9;
 
     sealed class Program
     {
         public Shader shader;
         public int locLight, locViewPos, locLow, locHigh, locUp, locHeight, locRimInner, locRimOuter, locTime;
-        public int locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle, locAoBoxes, locAoCount;
-        public int aoCount = -1;
+        public int locShadowDir, locBall, locPoleBase, locPoleTip, locSkyBottom, locSkyTop, locPixelAngle, locAoBoxes, locAoCount, locGradient;
+        public int aoCount = -1, gradient;
         public int frameStamp = -1;
         public Vector4 rimInner = new(-1f), rimOuter = new(-1f);
     }
@@ -98,8 +99,7 @@ internal sealed unsafe class SceneShader : IDisposable
 
     static string Defines(int v) => v switch
     {
-        VariantUnlit => "#define MODE_UNLIT\n",
-        VariantGradient => "#define MODE_GRADIENT\n",
+        VariantFlat => "#define MODE_FLAT\n",
         VariantCurved => "#define LOOK 0\n",
         VariantCurvedGlowing => "#define LOOK 7\n",
         _ => $"#define BOX\n#define LOOK {v - VariantBox}\n",
@@ -134,6 +134,7 @@ internal sealed unsafe class SceneShader : IDisposable
             locPixelAngle = Raylib.GetShaderLocation(s, "pixelAngle"),
             locAoBoxes = Raylib.GetShaderLocation(s, "aoBoxes"),
             locAoCount = Raylib.GetShaderLocation(s, "aoCount"),
+            locGradient = Raylib.GetShaderLocation(s, "gradient"),
         };
         Raylib.SetShaderValue(s, p.locLight, LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.locShadowDir, ShadowDirection, ShaderUniformDataType.Vec3);
@@ -160,6 +161,15 @@ internal sealed unsafe class SceneShader : IDisposable
                 Raylib.SetShaderValue(s, p.locSkyBottom, skyBottom, ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(s, p.locSkyTop, skyTop, ShaderUniformDataType.Vec4);
             }
+            if (p.locGradient >= 0)
+            {
+                int gradient = mode == ModeGradient ? 1 : 0;
+                if (gradient != p.gradient)
+                {
+                    p.gradient = gradient;
+                    Raylib.SetShaderValue(p.shader, p.locGradient, gradient, ShaderUniformDataType.Int);
+                }
+            }
             return p;
         }
     }
@@ -168,8 +178,7 @@ internal sealed unsafe class SceneShader : IDisposable
     {
         variant = mode switch
         {
-            ModeUnlit => VariantUnlit,
-            ModeGradient => VariantGradient,
+            ModeUnlit or ModeGradient => VariantFlat,
             _ when !box => look == (int)SurfaceLook.Glowing ? VariantCurvedGlowing : VariantCurved,
             _ => VariantBox + BoxProgramLook(look),
         };

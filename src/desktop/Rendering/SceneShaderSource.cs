@@ -72,9 +72,9 @@ internal static class SceneShaderSource
         }
         """;
 
-    // Compiled once per kind of draw with MODE_UNLIT, MODE_GRADIENT, or BOX and LOOK (the number of a
-    // Zupplo.Engine.SurfaceLook) defined: 2 brushed, 3 cracked, 4 striped, 5 glass, 7 glowing,
-    // 8 chequered; any other look of a box is bevelled.
+    // Compiled once per kind of draw with MODE_FLAT (unlit, or a gradient when `gradient` is 1), or
+    // BOX and LOOK (the number of a Zupplo.Engine.SurfaceLook) defined: 2 brushed, 3 cracked,
+    // 4 striped, 5 glass, 7 glowing, 8 chequered; any other look of a box is bevelled.
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -102,6 +102,7 @@ internal static class SceneShaderSource
         uniform vec4 poleTip;
         uniform vec4 aoBoxes[6];
         uniform int aoCount;
+        uniform int gradient;
         uniform float keepInputs;
         out vec4 finalColor;
 
@@ -168,10 +169,9 @@ internal static class SceneShaderSource
 
         void main()
         {
-        #if defined(MODE_UNLIT)
-            finalColor = colDiffuse;
-        #elif defined(MODE_GRADIENT)
-            finalColor = fragHeight < 0.5
+        #if defined(MODE_FLAT)
+            // The material's colour, or a gradient over the mesh's height.
+            finalColor = gradient == 0 ? colDiffuse : fragHeight < 0.5
                 ? mix(colorLow, colorHigh, fragHeight * 2.0)
                 : mix(colorHigh, colorUp, fragHeight * 2.0 - 1.0);
         #else
