@@ -28,20 +28,40 @@ internal static class StoreCatalogue
         public static readonly Mesh Ring = FlatRing(0.66f, 48);
     }
 
-    /// <summary>The ball models, built at a world's first load and kept across loads (nothing writes to a template).</summary>
-    sealed class KeptBalls : WorldSystem
+    /// <summary>
+    /// The ball models, the pole tiles with their materials and the panel's tile templates, built at a
+    /// world's first load and kept across loads: nothing writes to a template or to these materials.
+    /// </summary>
+    internal sealed class Kept : WorldSystem
     {
-        public readonly List<GameObject> templates = new();
+        public readonly List<GameObject> balls = new();
+        public readonly List<(GameObject tile, Material mat)> poles = new();
+        public GameObject? ballTile, comingSoon;
+
+        public static Kept Of(World world)
+        {
+            var kept = world.GetSystem<Kept>();
+            if (kept == null) world.AddSystem(kept = new Kept());
+            return kept;
+        }
+
+        public static GameObject Template(World world, ref GameObject? slot, Func<GameObject> build)
+        {
+            if (slot is { IsAlive: true }) return slot;
+            slot = build();
+            world.DontDestroyOnLoad(slot);
+            return slot;
+        }
     }
 
     public static void Fill(StoreManager store, Palette palette)
     {
         var world = store.World;
-        var kept = world.GetSystem<KeptBalls>();
-        if (kept == null) world.AddSystem(kept = new KeptBalls());
-        if (!kept.templates.TrueForAll(static t => t.IsAlive)) kept.templates.Clear();
-        bool reuse = kept.templates.Count > 0;
-        int next = 0;
+        var kept = Kept.Of(world);
+        if (!kept.balls.TrueForAll(static t => t.IsAlive)) kept.balls.Clear();
+        if (!kept.poles.TrueForAll(static p => p.tile.IsAlive)) kept.poles.Clear();
+        bool reuse = kept.balls.Count > 0, reusePoles = kept.poles.Count > 0;
+        int next = 0, nextPole = 0;
         var sphere = Meshes.Sphere;
         var gem = Meshes.Gem;
 
@@ -61,36 +81,49 @@ internal static class StoreCatalogue
         Ball("_b7", 1500, "Ringed", palette, new Color(0.9f, 0.75f, 0.55f), rend => Ringed(rend, sphere, palette));
         Ball("_b8", 2000, "Neon", palette, new Color(1f, 0.3f, 0.9f), rend => Sphere(rend, sphere, Lit("Neon", 1f, 0.2f, 0.85f, glow: 0.85f)));
 
-        Pole("_p0", 0, palette.pole);
-        Pole("_p1", 100, Lit("Crimson", 0.82f, 0.12f, 0.18f));
-        Pole("_p2", 200, Lit("Steel", 0.62f, 0.67f, 0.74f, metallic: 0.9f));
-        var candy = Lit("Candy", 0.98f, 0.97f, 0.95f);
-        Stripes(candy, 14f, 3f, new Color(0.9f, 0.12f, 0.15f));
-        Pole("_p3", 400, candy);
-        Pole("_p4", 700, Lit("GoldPole", 0.95f, 0.72f, 0.2f, metallic: 1f));
-        Pole("_p5", 1000, Lit("NeonPole", 0.2f, 0.95f, 1f, glow: 0.9f));
-        var tiger = Lit("Tiger", 1f, 0.55f, 0.1f);
-        Stripes(tiger, 18f, 0f, new Color(0.08f, 0.06f, 0.05f));
-        Pole("_p6", 1500, tiger);
+        Pole("_p0", 0, () => palette.pole);
+        Pole("_p1", 100, () => Lit("Crimson", 0.82f, 0.12f, 0.18f));
+        Pole("_p2", 200, () => Lit("Steel", 0.62f, 0.67f, 0.74f, metallic: 0.9f));
+        Pole("_p3", 400, () =>
+        {
+            var candy = Lit("Candy", 0.98f, 0.97f, 0.95f);
+            Stripes(candy, 14f, 3f, new Color(0.9f, 0.12f, 0.15f));
+            return candy;
+        });
+        Pole("_p4", 700, () => Lit("GoldPole", 0.95f, 0.72f, 0.2f, metallic: 1f));
+        Pole("_p5", 1000, () => Lit("NeonPole", 0.2f, 0.95f, 1f, glow: 0.9f));
+        Pole("_p6", 1500, () =>
+        {
+            var tiger = Lit("Tiger", 1f, 0.55f, 0.1f);
+            Stripes(tiger, 18f, 0f, new Color(0.08f, 0.06f, 0.05f));
+            return tiger;
+        });
 
         void Ball(string id, int price, string name, Palette p, Color trailColor, Action<Transform> look, BallType type = BallType.StandardBall)
         {
             GameObject template;
-            if (reuse) template = kept.templates[next++];
+            if (reuse) template = kept.balls[next++];
             else
             {
                 template = BuildBall(world, "Ball" + name, p, trailColor, look, type);
                 template.MakeTemplate();
                 world.DontDestroyOnLoad(template);
-                kept.templates.Add(template);
+                kept.balls.Add(template);
             }
             store.storeBallItems.Add(new StoreBallItemInfo { id = id, price = price, sprite = BallPicturePrefix + id, ballTemplate = template });
         }
 
-        void Pole(string id, int price, Material mat)
+        void Pole(string id, int price, Func<Material> material)
         {
-            var tile = StorePanel.CreateTile(world, "PoleTile" + id, PolePicturePrefix + id);
-            store.storePoleItems.Add(new StorePoleItemInfo { id = id, price = price, poleItem = tile, mat = mat });
+            (GameObject tile, Material mat) pole;
+            if (reusePoles) pole = kept.poles[nextPole++];
+            else
+            {
+                pole = (StorePanel.CreateTile(world, "PoleTile" + id, PolePicturePrefix + id), material());
+                world.DontDestroyOnLoad(pole.tile);
+                kept.poles.Add(pole);
+            }
+            store.storePoleItems.Add(new StorePoleItemInfo { id = id, price = price, poleItem = pole.tile, mat = pole.mat });
         }
     }
 

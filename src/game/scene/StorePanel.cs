@@ -64,8 +64,10 @@ internal static class StorePanel
         float pageTop = tabY - UiStyle.ButtonHeight * 0.5f - UiStyle.Gap * 2f;
         store.storeBallLayout = Page(card, "BallPage", pageTop);
         store.storePoleLayout = Page(card, "PolePage", pageTop);
-        store.storeBallItemTemplate = CreateTile(store.World, "BallTile", sprite: null);
-        store.storeItemComingSoon = CreateComingSoon(store.World);
+        var world = store.World;
+        var kept = StoreCatalogue.Kept.Of(world);
+        store.storeBallItemTemplate = StoreCatalogue.Kept.Template(world, ref kept.ballTile, () => CreateTile(world, "BallTile", sprite: null));
+        store.storeItemComingSoon = StoreCatalogue.Kept.Template(world, ref kept.comingSoon, () => CreateComingSoon(world));
 
         root.gameObject.SetActive(false);
         return (root.gameObject, close.trigger);

@@ -330,9 +330,14 @@ public class KeptTemplateTests : LevelTestBase
     {
         var host = LevelBench.Boot(99);
         var easy0 = LevelManager.Instance.easy[0];
-        string Balls() => string.Join("\n", host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!.storeBallItems.Select(b => Dump(b.ballTemplate!)));
-        var balls = host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!.storeBallItems.Select(b => b.ballTemplate).ToList();
-        string ballsAtFirst = Balls();
+        Zupplo.Game.Store.StoreManager Store() => host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!;
+        // The store's templates: ball models, pole tiles and their materials, the ball tile and the last tile.
+        List<object> Kept() => Store().storeBallItems.Select(b => (object)b.ballTemplate!)
+            .Concat(Store().storePoleItems.SelectMany(p => new object[] { p.poleItem!, p.mat! }))
+            .Append(Store().storeBallItemTemplate!).Append(Store().storeItemComingSoon!).ToList();
+        string DumpKept() => string.Join("\n", Kept().Select(k => k is Material m ? Value(m) + " v" + m.version : Dump((GameObject)k)));
+        var kept = Kept();
+        string keptAtFirst = DumpKept();
         for (int i = 0; i < 4; i++)
         {
             LevelBench.GenerateOnce(host);
@@ -342,8 +347,9 @@ public class KeptTemplateTests : LevelTestBase
         }
         var lm = LevelManager.Instance;
         Assert.Same(easy0, lm.easy[0]);
-        Assert.Equal(balls, host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!.storeBallItems.Select(b => b.ballTemplate).ToList());
-        Assert.Equal(ballsAtFirst, Balls());
+        Assert.Equal(kept, Kept());
+        Assert.Contains("PoleTile_p6", keptAtFirst);
+        Assert.Equal(keptAtFirst, DumpKept());
 
         var fresh = new PlatformTemplates(host.World, new Palette());
         fresh.BuildLevelLists();
