@@ -83,6 +83,9 @@ public static class DesktopHost
         // The sound device (raylib's own audio, not tied to the window's thread) opens while the window does.
         var audio = new RaylibAudioOutput();
         var audioOpen = Task.Run(audio.Open);
+        // The label font's cached atlas is read while the window opens; only its upload needs the window.
+        string? fontCache = FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable);
+        var cachedFont = FontSource.ReadCached(fontCache);
         startup?.Mark("set-up");
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -103,7 +106,7 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(135, 240);
             SetWindowIcon(icon.Result);
             WindowPlacement.ScaleToMonitor();
-            renderer.Load(world.Log.Warn, FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable));
+            renderer.Load(world.Log.Warn, fontCache, cachedFont);
             startup?.Mark("renderer");
             audioOpen.GetAwaiter().GetResult();
             startup?.Mark("audio");

@@ -105,28 +105,46 @@ internal static unsafe class FontCache
         }
     }
 
+    /// <summary>An entry as read from the file: everything but the texture, which needs the window.</summary>
+    public sealed class Entry
+    {
+        public required string Source { get; init; }
+        internal int baseSize, padding, width, levels;
+        internal GlyphInfo[] glyphs = [];
+        internal Rectangle[] recs = [];
+        internal byte[] pixels = [];
+    }
+
     /// <summary>The cached font, its texture uploaded with all its levels, or false when there is no usable entry.</summary>
     public static bool TryRead(string folder, int rasterSize, int[] codepoints, out Font font, out string source)
     {
+        var entry = Read(folder, rasterSize, codepoints);
+        source = entry?.Source ?? "";
         font = default;
-        source = "";
+        return entry != null && TryUpload(entry, out font);
+    }
+
+    /// <summary>
+    /// The usable entry in <paramref name="folder"/>, or null. Touches neither raylib's state nor the
+    /// GPU, so it can run on any thread (the start reads it while the window opens).
+    /// </summary>
+    public static Entry? Read(string folder, int rasterSize, int[] codepoints)
+    {
         string path = System.IO.Path.Combine(folder, FileName);
-        Rectangle* recs = null;
-        GlyphInfo* glyphs = null;
         try
         {
-            if (!File.Exists(path)) return false;
+            if (!File.Exists(path)) return null;
             using var r = new BinaryReader(File.OpenRead(path));
-            if (r.ReadUInt32() != Magic) return false;
-            source = r.ReadString();
+            if (r.ReadUInt32() != Magic) return null;
+            string source = r.ReadString();
             var file = new FileInfo(source);
-            if (!file.Exists || file.Length != r.ReadInt64() || file.LastWriteTimeUtc.Ticks != r.ReadInt64()) return false;
+            if (!file.Exists || file.Length != r.ReadInt64() || file.LastWriteTimeUtc.Ticks != r.ReadInt64()) return null;
             int baseSize = r.ReadInt32(), padding = r.ReadInt32();
-            if (baseSize != rasterSize || r.ReadInt64() != CodepointsKey(codepoints)) return false;
+            if (baseSize != rasterSize || r.ReadInt64() != CodepointsKey(codepoints)) return null;
             int count = r.ReadInt32();
-            if (count <= 0 || count > 65536) return false;
-            recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-            glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            if (count <= 0 || count > 65536) return null;
+            var glyphs = new GlyphInfo[count];
+            var recs = new Rectangle[count];
             for (int i = 0; i < count; i++)
             {
                 glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
@@ -136,29 +154,37 @@ internal static unsafe class FontCache
             var format = (PixelFormat)r.ReadInt32();
             int levels = r.ReadInt32();
             if (width <= 0 || width > 16384 || height != width || (width & (width - 1)) != 0 || format != PixelFormat.UncompressedGrayAlpha
-                || levels != 1 + System.Numerics.BitOperations.Log2((uint)width)) return false;
-            int bytes = 0;
-            for (int l = 0, s = width; l < levels; l++, s = Math.Max(1, s / 2)) bytes += Raylib.GetPixelDataSize(s, s, format);
-            var pixels = r.ReadBytes(bytes);
-            if (pixels.Length != bytes || r.BaseStream.Position != r.BaseStream.Length) return false;
-            Texture2D texture;
-            fixed (byte* p = pixels)
-                texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = format });
-            if (texture.Id == 0) return false;
-            font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
-            recs = null;
-            glyphs = null;
-            return true;
+                || levels != 1 + System.Numerics.BitOperations.Log2((uint)width)) return null;
+            long bytes = 0;
+            for (int l = 0, s = width; l < levels; l++, s = Math.Max(1, s / 2)) bytes += GrayAlphaBytes * s * s;
+            var pixels = r.ReadBytes((int)bytes);
+            if (pixels.Length != bytes || r.BaseStream.Position != r.BaseStream.Length) return null;
+            return new Entry { Source = source, baseSize = baseSize, padding = padding, width = width, levels = levels, glyphs = glyphs, recs = recs, pixels = pixels };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or ArgumentException or NotSupportedException)
         {
-            return false;
+            return null;
         }
-        finally
-        {
-            if (recs != null) Raylib.MemFree(recs);
-            if (glyphs != null) Raylib.MemFree(glyphs);
-        }
+    }
+
+    const int GrayAlphaBytes = 2;
+
+    /// <summary>The entry's font with its texture uploaded (on the window's thread); false when the GPU refuses it.</summary>
+    public static bool TryUpload(Entry e, out Font font)
+    {
+        font = default;
+        Texture2D texture;
+        fixed (byte* p = e.pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = e.width, Height = e.width, Mipmaps = e.levels, Format = PixelFormat.UncompressedGrayAlpha });
+        if (texture.Id == 0) return false;
+        int count = e.glyphs.Length;
+        // raylib frees these with the font.
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        e.recs.AsSpan().CopyTo(new Span<Rectangle>(recs, count));
+        e.glyphs.AsSpan().CopyTo(new Span<GlyphInfo>(glyphs, count));
+        font = new Font { BaseSize = e.baseSize, GlyphCount = count, GlyphPadding = e.padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
     }
 
     static long CodepointsKey(int[] codepoints)

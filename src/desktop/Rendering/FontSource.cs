@@ -27,14 +27,20 @@ internal sealed class FontSource : IDisposable
         return list.ToArray();
     }
 
-    public void Load(Action<string>? warn = null, string? cacheFolder = null)
+    /// <summary>Reads the cache entry in <paramref name="cacheFolder"/> on a worker; null without a folder. See <see cref="Load"/>.</summary>
+    public static Task<FontCache.Entry?>? ReadCached(string? cacheFolder) =>
+        cacheFolder == null ? null : Task.Run(() => FontCache.Read(cacheFolder, RasterSize, Codepoints()));
+
+    /// <param name="cached">The entry <see cref="ReadCached"/> is reading from the same folder, if started; else it is read here.</param>
+    public void Load(Action<string>? warn = null, string? cacheFolder = null, Task<FontCache.Entry?>? cached = null)
     {
         var codepoints = Codepoints();
-        if (cacheFolder != null && FontCache.TryRead(cacheFolder, RasterSize, codepoints, out var cached, out string cachedPath))
+        var entry = cached != null ? cached.GetAwaiter().GetResult() : cacheFolder != null ? FontCache.Read(cacheFolder, RasterSize, codepoints) : null;
+        if (entry != null && FontCache.TryUpload(entry, out var fromCache))
         {
-            Path = cachedPath;
-            Raylib.SetTextureFilter(cached.Texture, TextureFilter.Trilinear);
-            Font = cached;
+            Path = entry.Source;
+            Raylib.SetTextureFilter(fromCache.Texture, TextureFilter.Trilinear);
+            Font = fromCache;
             IsSystemFont = true;
             return;
         }

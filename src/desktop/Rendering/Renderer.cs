@@ -31,7 +31,8 @@ internal sealed class Renderer : IDisposable
     public Platform.HouseAdvertising? Ads { get; set; }
 
     /// <param name="cacheFolder">Where the rasterised label font is kept between starts; null rasterises it every time.</param>
-    public void Load(Action<string>? warn, string? cacheFolder = null)
+    /// <param name="cachedFont">The font's entry from that folder, being read by <see cref="FontSource.ReadCached"/> (while the window opened).</param>
+    public void Load(Action<string>? warn, string? cacheFolder = null, Task<FontCache.Entry?>? cachedFont = null)
     {
         // The internal image is made at the first frame that scales (a window of the internal size never needs it).
         loaded = true;
@@ -39,7 +40,7 @@ internal sealed class Renderer : IDisposable
         // same white, and one texture state fewer for llvmpipe to build code for in the first frame.
         Raylib.SetShapesTexture(default, default);
         scene.Load();
-        ui.Load(warn, cacheFolder);
+        ui.Load(warn, cacheFolder, cachedFont);
         ui.Pictures = pictures;
     }
 

@@ -11,7 +11,7 @@ namespace Zupplo.Desktop.Rendering;
 /// <summary>
 /// The pictures of the store's tiles: each ball's model and each pole's material rendered once
 /// into a small texture, kept for the whole run under the tile picture's name ("store/…"). New
-/// catalogue pictures are looked for when a scene loads and rendered before a frame is drawn: all
+/// catalogue pictures (looked for once a scene has loaded) are rendered before a frame is drawn: all
 /// that are left before a frame that shows one of them, else one a frame from the start's tenth frame
 /// on (the first shows the menu and comes sooner; the next few render the menu's labels).
 /// </summary>
@@ -29,6 +29,7 @@ internal sealed class StorePictures : IDisposable
     readonly record struct Pending(string name, GameObject? ball, Zupplo.Engine.Material? pole);
     readonly EngineMesh swatch = EngineMesh.CreateCylinder(32);
     int sceneLoad = -1;
+    bool search;
 
     public int Count => pictures.Count;
 
@@ -53,11 +54,20 @@ internal sealed class StorePictures : IDisposable
         if (world.SceneLoadCount != sceneLoad)
         {
             sceneLoad = world.SceneLoadCount;
-            FindPending(world);
+            pending.Clear();
+            search = true;
         }
-        if (pending.Count == 0) return;
+        if (!search && pending.Count == 0) return;
         bool needed = Shows(shown);
         if (!needed && frame < FirstQuietFrame) return;
+        // The catalogue is looked for when it is first needed: the search through the scene costs
+        // the start's first frame a few milliseconds.
+        if (search)
+        {
+            search = false;
+            FindPending(world);
+            if (pending.Count == 0) return;
+        }
         do
         {
             var p = pending[0];

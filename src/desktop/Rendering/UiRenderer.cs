@@ -49,7 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public int LastItemCount { get; private set; }
     public int EncodeCount { get; private set; }
 
-    public void Load(Action<string>? warn, string? cacheFolder = null) => fonts.Load(warn, cacheFolder);
+    public void Load(Action<string>? warn, string? cacheFolder = null, Task<FontCache.Entry?>? cachedFont = null) => fonts.Load(warn, cacheFolder, cachedFont);
 
     /// <summary>What the next <see cref="Draw"/> draws, taken from the world before the frame begins.</summary>
     public void Collect(World world)
