@@ -96,6 +96,9 @@ public static class DesktopHost
             return 1;
         }
         startup?.Mark("window");
+        // The raw mouse buttons' own X connection (on the root window) opens while the renderer loads:
+        // after the window, whose set-up makes Xlib safe to use from two threads.
+        var mouseOpen = Task.Run(() => new Input.MouseButtons(world.Log));
 
         var renderer = new Renderer();
         // A set-up that stopped (a recording it could not start) has said why; nothing of the run is kept.
@@ -121,7 +124,7 @@ public static class DesktopHost
             WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
             if (audio.IsReady) world.Audio.Output = audio;
             else world.Log.Info("No sound device; the game runs silent.");
-            int code = Loop(world, renderer, options, stats, startup, stdout, stderr, replay, recorder, out int frames);
+            int code = Loop(world, renderer, mouseOpen.GetAwaiter().GetResult(), options, stats, startup, stdout, stderr, replay, recorder, out int frames);
             if (stats != null) stdout.WriteLine(stats.Summary());
             if (replay != null || recorder != null) stdout.WriteLine(FinalLine(frames));
             return code;
@@ -136,6 +139,7 @@ public static class DesktopHost
         {
             build.WaitQuietly();
             recorder?.Dispose();
+            CloseMouse(mouseOpen);
             world.Audio.Output = null;
             CloseAudio(audio, audioOpen);
             renderer.Dispose();
@@ -156,6 +160,13 @@ public static class DesktopHost
         try { opening.Wait(); }
         catch (AggregateException) { }
         audio.Dispose();
+    }
+
+    static void CloseMouse(Task<Input.MouseButtons> opening)
+    {
+        try { opening.Wait(); }
+        catch (AggregateException) { return; }
+        opening.Result.Dispose();
     }
 
     /// <summary>
@@ -304,13 +315,12 @@ public static class DesktopHost
     public static WindowView CurrentView() => WindowView.Of(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
         Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Renderer.InternalWidth, Renderer.InternalHeight);
 
-    static int Loop(World world, Renderer renderer, DesktopOptions options, FrameStats? stats, StartupStages? startup, TextWriter stdout, TextWriter stderr,
+    static int Loop(World world, Renderer renderer, Input.MouseButtons mouse, DesktopOptions options, FrameStats? stats, StartupStages? startup, TextWriter stdout, TextWriter stderr,
         RunRecording? replay, RunRecorder? recorder, out int frames)
     {
         int appliedRate = int.MinValue;
         var autoPlayer = options.AutoPlay ? new AutoPlayer(world) : null;
         var keys = new DesktopInput();
-        using var mouse = new Input.MouseButtons(world.Log);
         // SIGTERM (a logout, a service manager) and Ctrl+C close the window like its close button: saves are flushed.
         bool quitRequested = false;
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });

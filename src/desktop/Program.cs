@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Asked beside the checks before it (a connection to the X server); its answer is taken in its turn.
+        var display = Task.Run(DisplayProbe.IsDisplayAvailable);
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"{CommandLine.ProgramName}: {error}");
@@ -35,7 +37,7 @@ public static class Program
             options.ReplayRun = run;
         }
         // Must come before anything touches raylib: opening a window without a display kills the process.
-        if (!DisplayProbe.IsDisplayAvailable())
+        if (!display.GetAwaiter().GetResult())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
