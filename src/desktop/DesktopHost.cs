@@ -45,21 +45,22 @@ public static class DesktopHost
         // A recorded run needs a seed to give its replay; an unseeded one picks it now.
         int? seed = replay?.Seed ?? options.Seed ?? (options.Record != null ? System.Random.Shared.Next() : null);
 
-        var world = new World(seed);
-        world.Log.AddSink(new FileLogSink(folders.State, fallback: stderr));
-        world.Log.AddSink(new ConsoleLogSink(stderr));
+        // The world is made on the build thread; its log first, here, for raylib's lines from the window's opening.
+        var log = new DiagnosticLog();
+        log.AddSink(new FileLogSink(folders.State, fallback: stderr));
+        log.AddSink(new ConsoleLogSink(stderr));
         int scene = options.Demo ? DemoSceneIndex : GameSceneIndex;
         // Painted on the CPU, off the main thread, while the window opens.
         var icon = Task.Run(() => GameIcon.Paint(WindowIconSize));
 
-        // Neither the services nor the scene touch the window: they are put in place, and the scene
+        // Neither the world, its services nor the scene touch the window: they are made, and the scene
         // built, while the window opens and the renderer loads.
         HouseAdvertising? ads = null;
         Action finishServices = () => { };
         RunRecorder? recorder = null;
-        // The configuration's first JSON reading takes ~150-250 ms: done beside the preferences' and the files' set-up.
-        var configuration = Task.Run(() => ConfigFile.Load(folders.Config, world.Log));
-        var build = SceneBuild.Start(world, scene, () =>
+        // Read beside the world's making and the preferences' and the files' set-up.
+        var configuration = Task.Run(() => ConfigFile.Load(folders.Config, log));
+        var build = SceneBuild.Start(() => new World(seed, log), scene, world =>
         {
             world.Services.Preferences = new DesktopPreferences(folders.Config, world.Log);
             world.Services.Files = new DiskFileStore(folders.Data, world.Log);
@@ -73,7 +74,7 @@ public static class DesktopHost
             return options.Record == null || TryStartRecording(options.Record, world, seed!.Value, start.Tower, ads, options, out recorder, stderr);
         });
 
-        RaylibTraceLog.RouteTo(world.Log);
+        RaylibTraceLog.RouteTo(log);
         // macOS gives a high-density window all its pixels only when asked. Elsewhere the window is
         // counted in pixels already (raylib's own scaling there loses track once the window is resized);
         // it is grown to the monitor's scale once open.
@@ -98,18 +99,19 @@ public static class DesktopHost
         startup?.Mark("window");
         // The raw mouse buttons' own X connection (on the root window) opens while the renderer loads:
         // after the window, whose set-up makes Xlib safe to use from two threads.
-        var mouseOpen = Task.Run(() => new Input.MouseButtons(world.Log));
+        var mouseOpen = Task.Run(() => new Input.MouseButtons(log));
 
         var renderer = new Renderer();
         // A set-up that stopped (a recording it could not start) has said why; nothing of the run is kept.
         bool refused = false;
         var stats = options.Stats ? new FrameStats() : null;
+        World? world = null;
         try
         {
             Raylib.SetWindowMinSize(135, 240);
             SetWindowIcon(icon.Result);
             WindowPlacement.ScaleToMonitor();
-            renderer.Load(world.Log.Warn, fontCache, cachedFont);
+            renderer.Load(log.Warn, fontCache, cachedFont);
             startup?.Mark("renderer");
             audioOpen.GetAwaiter().GetResult();
             startup?.Mark("audio");
@@ -119,6 +121,9 @@ public static class DesktopHost
                 refused = true;
                 return 2;
             }
+            world = build.World!;
+            // The main thread's world from here on, as it was when the world was made here.
+            world.MakeCurrent();
             startup?.Mark("scene");
             renderer.Ads = ads;
             WindowPlacement.Restore(world.Services.Preferences, options.SizeFromCommandLine);
@@ -132,20 +137,22 @@ public static class DesktopHost
         catch (Exception e)
         {
             build.WaitQuietly();
-            world.Log.Error($"The game stopped: {e}");
+            log.Error($"The game stopped: {e}");
             return 1;
         }
         finally
         {
             build.WaitQuietly();
+            // A world whose set-up or load failed still keeps what the player changed before.
+            world ??= build.World;
             recorder?.Dispose();
             CloseMouse(mouseOpen);
-            world.Audio.Output = null;
+            if (world != null) world.Audio.Output = null;
             CloseAudio(audio, audioOpen);
             renderer.Dispose();
-            if (!refused) WindowPlacement.Store(world.Services.Preferences);
+            if (!refused && world != null) WindowPlacement.Store(world.Services.Preferences);
             Raylib.CloseWindow();
-            if (!refused)
+            if (!refused && world != null)
             {
                 finishServices();
                 world.Services.Preferences.Save();
@@ -170,34 +177,39 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// The world's set-up and its first scene load on a thread of its own; <see cref="Wait"/> hands the
-    /// world back: false when the set-up refused to go on (no scene was loaded), the load's failure thrown.
+    /// The world's making, its set-up and its first scene load on a thread of its own; <see cref="Wait"/>
+    /// hands the world back: false when the set-up refused to go on (no scene was loaded), a failure thrown.
     /// </summary>
     sealed class SceneBuild
     {
         readonly Thread thread;
         ExceptionDispatchInfo? failure;
         bool ready, joined;
+        World? world;
 
-        SceneBuild(World world, int scene, Func<bool> setUp)
+        /// <summary>The world once made (read after a wait).</summary>
+        public World? World => joined ? world : null;
+
+        SceneBuild(Func<World> create, int scene, Func<World, bool> setUp)
         {
             // Deep scene trees recurse: the main thread's stack size, not a worker's default.
             thread = new Thread(() =>
             {
                 try
                 {
-                    world.MakeCurrent();
-                    if (!setUp()) return;
-                    world.LoadSceneNow(scene);
+                    var made = world = create();
+                    made.MakeCurrent();
+                    if (!setUp(made)) return;
+                    made.LoadSceneNow(scene);
                     ready = true;
                 }
                 catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
             }, 8 * 1024 * 1024) { Name = "scene build", IsBackground = true };
         }
 
-        public static SceneBuild Start(World world, int scene, Func<bool> setUp)
+        public static SceneBuild Start(Func<World> create, int scene, Func<World, bool> setUp)
         {
-            var b = new SceneBuild(world, scene, setUp);
+            var b = new SceneBuild(create, scene, setUp);
             b.thread.Start();
             return b;
         }

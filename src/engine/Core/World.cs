@@ -16,7 +16,7 @@ public sealed partial class World
     public SharedRandom Random { get; }
     /// <summary>Random numbers for cosmetic effects, so particles never shift the game's own sequence.</summary>
     public SharedRandom EffectsRandom { get; }
-    public DiagnosticLog Log { get; } = new();
+    public DiagnosticLog Log { get; }
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public PointerInput Pointer { get; } = new();
@@ -54,8 +54,10 @@ public sealed partial class World
     public int SceneLoadCount { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
 
-    public World(int? seed = null)
+    /// <param name="log">The log to write to (a host may need it before the world exists); a new one when null.</param>
+    public World(int? seed = null, DiagnosticLog? log = null)
     {
+        Log = log ?? new DiagnosticLog();
         Random = new SharedRandom(seed);
         EffectsRandom = new SharedRandom(seed is int s ? unchecked(s * 31 + 7) : null);
         Routines = new RoutineScheduler(this);
