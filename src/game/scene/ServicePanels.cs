@@ -6,7 +6,7 @@ using static Zupplo.Game.Scene.UiStyle;
 namespace Zupplo.Game.Scene;
 
 /// <summary>
-/// The service overlays (both hidden): the leaderboard card, ten lines of rank, player, score and
+/// The service overlays (both hidden until asked for): the leaderboard card, ten lines of rank, player, score and
 /// date with a close button, and the rating prompt, five stars and a close button. Above the
 /// settings overlay, from which the rating prompt opens.
 /// </summary>
@@ -19,12 +19,19 @@ internal static class ServicePanels
     // Opaque: these cards may open over the settings card, whose buttons must not show through.
     static readonly Color SolidCard = new(CardColor.r, CardColor.g, CardColor.b, 1f);
 
+    /// <summary>
+    /// The canvas and its controller; the two cards are built when one of them first opens (most
+    /// scenes never show either, and a scene load then builds and destroys some seventy objects fewer).
+    /// </summary>
     public static ServiceOverlays Build(World world)
     {
         var canvas = Ui.CreateCanvas("ServiceCanvas", SortingOrder);
         var overlays = canvas.gameObject.AddComponent<ServiceOverlays>();
-        BuildLeaderboard(canvas, overlays);
-        BuildReview(canvas, overlays);
+        overlays.buildPanels = o =>
+        {
+            BuildLeaderboard(canvas, o);
+            BuildReview(canvas, o);
+        };
         return overlays;
     }
 

@@ -33,6 +33,8 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
 
     [NonSerialized] Action<int>? answer;
     [NonSerialized] Routine? closing;
+    /// <summary>Builds both panels, hidden, at the first request for either; null once done.</summary>
+    [NonSerialized] internal Action<ServiceOverlays>? buildPanels;
 
     public bool LeaderboardShown => leaderboardPanel != null && leaderboardPanel.activeSelf;
     public bool ReviewShown => reviewPanel != null && reviewPanel.activeSelf;
@@ -47,6 +49,7 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
 
     public void ShowLeaderboard(string title, IReadOnlyList<LeaderboardRow> rows)
     {
+        EnsurePanels();
         if (leaderboardTitle != null) leaderboardTitle.text = title;
         for (int i = 0; i < rankTexts.Length; i++)
         {
@@ -75,6 +78,7 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
     /// <summary>A second request while the prompt is open counts the first as closed.</summary>
     public void ShowReviewPrompt(Action<int> answered)
     {
+        EnsurePanels();
         Answer(0);
         if (closing != null) StopCoroutine(closing);
         closing = null;
@@ -110,6 +114,15 @@ public sealed class ServiceOverlays : Component, IServiceOverlays
         yield return new WaitForSecondsRealtime(ThanksSeconds);
         closing = null;
         reviewPanel?.SetActive(false);
+    }
+
+    // Held creation hooks, as in a scene build: the panels are hidden before any of their hooks could run.
+    void EnsurePanels()
+    {
+        var build = buildPanels;
+        if (build == null) return;
+        buildPanels = null;
+        World.BuildDeferred(() => build(this));
     }
 
     void Light(int stars)

@@ -36,6 +36,33 @@ public class ServiceOverlaysTests
         Assert.True(o.emptyText.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BothCardsAreBuiltHiddenAtTheFirstRequestForEitherAndOnlyOnce(bool leaderboardFirst)
+    {
+        var (h, o) = Scene();
+        Assert.Equal(0, o.transform.childCount);
+        Assert.False(o.LeaderboardShown || o.ReviewShown);
+        o.CloseLeaderboard();
+        o.CloseReview();
+        Assert.Equal(0, o.transform.childCount);
+
+        if (leaderboardFirst) o.ShowLeaderboard("BEST SCORES", []); else o.ShowReviewPrompt(_ => { });
+        string Names() => string.Join(",", Enumerable.Range(0, o.transform.childCount).Select(i => o.transform.GetChild(i).gameObject.name));
+        Assert.Equal("Leaderboard,Review", Names());
+        Assert.Equal((leaderboardFirst, !leaderboardFirst), (o.LeaderboardShown, o.ReviewShown));
+        var panels = (o.leaderboardPanel, o.reviewPanel);
+        h.Step(2);
+
+        if (leaderboardFirst) o.ShowReviewPrompt(_ => { }); else o.ShowLeaderboard("BEST SCORES", []);
+        Assert.True(o.LeaderboardShown && o.ReviewShown);
+        Assert.Equal(panels, (o.leaderboardPanel, o.reviewPanel));
+        Assert.Equal("Leaderboard,Review", Names());
+        Assert.Equal(ServiceOverlays.Stars, o.starImages.Length);
+        Assert.Equal(o.starOff, o.starImages[0].color);
+    }
+
     [Fact]
     public void AStarAnswersThePromptOnceAndItClosesAfterThanking()
     {
