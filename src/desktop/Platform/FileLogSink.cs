@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Zupplo.Engine;
 
@@ -87,8 +86,38 @@ public sealed class FileLogSink : ILogSink
     static string Format(DateTimeOffset now, LogLevel level, string line)
     {
         string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        // Continuation lines are indented so every entry still starts with its timestamp.
-        string body = (line ?? "").ReplaceLineEndings("\n    ");
-        return string.Create(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {tag} {body}\n");
+        // Continuation lines are indented so every entry still starts with its timestamp. Most lines
+        // have no break: the vectorised search behind ReplaceLineEndings is compiled at its first use,
+        // ~30 ms that the first line logged (raylib's first, in the window's opening) used to pay.
+        string body = line ?? "";
+        if (HasLineBreak(body)) body = body.ReplaceLineEndings("\n    ");
+        return Stamp(now.UtcDateTime) + " " + tag + " " + body + "\n";
+    }
+
+    // yyyy-MM-ddTHH:mm:ss.fffZ, digit by digit: the general date formatting is compiled at its first use too.
+    static string Stamp(DateTime t)
+    {
+        Span<char> s = stackalloc char[24];
+        Digits(s[..4], t.Year); s[4] = '-';
+        Digits(s.Slice(5, 2), t.Month); s[7] = '-';
+        Digits(s.Slice(8, 2), t.Day); s[10] = 'T';
+        Digits(s.Slice(11, 2), t.Hour); s[13] = ':';
+        Digits(s.Slice(14, 2), t.Minute); s[16] = ':';
+        Digits(s.Slice(17, 2), t.Second); s[19] = '.';
+        Digits(s.Slice(20, 3), t.Millisecond); s[23] = 'Z';
+        return new string(s);
+    }
+
+    static void Digits(Span<char> into, int value)
+    {
+        for (int i = into.Length - 1; i >= 0; i--, value /= 10) into[i] = (char)('0' + value % 10);
+    }
+
+    // The characters ReplaceLineEndings treats as line breaks, looked for one by one.
+    static bool HasLineBreak(string s)
+    {
+        foreach (char c in s)
+            if (c is '\n' or '\r' or '\f' or '\u0085' or '\u2028' or '\u2029') return true;
+        return false;
     }
 }

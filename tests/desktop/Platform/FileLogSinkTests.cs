@@ -25,6 +25,23 @@ public sealed class FileLogSinkTests : IDisposable
             File.ReadAllText(again.FilePath));
     }
 
+    // Every kind of line break starts an indented continuation, so each entry still begins with its timestamp.
+    [Theory]
+    [InlineData("a\nb")]
+    [InlineData("a\r\nb")]
+    [InlineData("a\rb")]
+    [InlineData("a\fb")]
+    [InlineData("a\u0085b")]
+    [InlineData("a\u2028b")]
+    [InlineData("a\u2029b")]
+    public void A_line_break_of_any_kind_becomes_an_indented_continuation(string line)
+    {
+        var sink = new FileLogSink(dir["state"], clock: clock);
+        sink.Write(LogLevel.Info, line);
+        sink.Write(LogLevel.Info, "a\vb");
+        Assert.Equal("2030-01-02T03:04:05.678Z INFO a\n    b\n2030-01-02T03:04:05.678Z INFO a\vb\n", File.ReadAllText(sink.FilePath));
+    }
+
     [Fact]
     public void The_log_rolls_over_instead_of_growing_without_bound()
     {
