@@ -179,9 +179,9 @@ static class WindowFigures
 
     /// <summary>
     /// What the game drew, taken once and drawn the plain raylib way: the background gradient, each
-    /// mesh uploaded once and drawn with the same shader programs and inputs (looks, outlines, the
-    /// ball's and the pole's shadows, the spikes and glow halos of their looks), see-through meshes
-    /// back to front, the particles and the trail as quads, the panels' shapes and the labels with
+    /// mesh the game draws (those in view) uploaded once and drawn with the same shader programs and
+    /// inputs (looks, outlines, the ball's and the pole's shadows, the boxes' contact shade, the spikes
+    /// and glow halos of their looks), see-through meshes back to front, the particles and the trail as quads, the panels' shapes and the labels with
     /// their outlines, as the game draws them.
     /// </summary>
     sealed unsafe class BareScene : IDisposable
@@ -211,6 +211,7 @@ static class WindowFigures
             public bool box;
             public float minY, maxY;
             public Vector4 low, high, upper;
+            public Vector4[] neighbours = [];
         }
 
         public static BareScene From(World world)
@@ -248,6 +249,11 @@ static class WindowFigures
             // The frame's inputs (shadow casters, sky) are set once: the bare loop draws one still picture.
             s.shader.SetViewPosition(s.eye);
             s.style.BeginFrame(world, camera, skyBottom, skyTop, s.shader, 1, Height);
+            // The game leaves out what lies wholly outside the view; so does the bare loop, or it would
+            // pay for draws the game never makes.
+            var volume = ViewVolume.Of(camera.ViewMatrix, s.projection);
+            var contact = new ContactShade();
+            contact.BeginFrame(registry.Renderers, s.eye);
             foreach (var r in registry.Renderers)
             {
                 if (!r.IsDrawn) continue;
@@ -256,14 +262,17 @@ static class WindowFigures
                 if (kind == ShaderKind.Gradient) continue;
                 var mesh = r.sharedMesh!;
                 if (mesh.vertices.Length == 0 || mesh.vertices.Length > ushort.MaxValue || mesh.normals.Length != mesh.vertices.Length) continue;
+                bool isBox = mesh.name == "Box" && mesh.vertices.Length == 24;
+                if (volume.Hides(r.transform.localToWorldMatrix, mesh.bounds.min, mesh.bounds.max) && !s.decorations.MayShow(r, m, isBox, volume)) continue;
                 var d = new Draw
                 {
                     renderer = r, material = m, kind = kind, mesh = Upload(mesh),
                     model = RaylibConvert.ModelMatrix(r.transform.localToWorldMatrix),
                     color = RaylibConvert.ToRaylib(kind == ShaderKind.GradientFade ? Color.White : m?.color ?? Color.White),
-                    box = mesh.name == "Box" && mesh.vertices.Length == 24,
+                    box = isBox,
                     minY = mesh.bounds.min.Y, maxY = mesh.bounds.max.Y,
                 };
+                if (isBox && kind == ShaderKind.Lit) d.neighbours = contact.Packed[..(contact.NeighboursOf(r) * 2)].ToArray();
                 if (kind == ShaderKind.GradientFade)
                     (d.low, d.high, d.upper) = (ToVector(m!.GetColor("_ColorLow")), ToVector(m.GetColor("_ColorHigh")), ToVector(m.GetColor("_ColorUp")));
                 bool see = kind is ShaderKind.Transparent or ShaderKind.GradientFade or ShaderKind.Particle || (m != null && m.color.a < 0.999f);
@@ -411,6 +420,7 @@ static class WindowFigures
             });
             if (d.kind == ShaderKind.GradientFade) shader.SetGradient(d.low, d.high, d.upper, d.minY, d.maxY);
             style.Apply(shader, d.material, d.kind, d.box);
+            if (d.box && d.kind == ShaderKind.Lit) shader.SetNeighbours(d.neighbours, d.neighbours.Length / 2);
             shader.SetColor(d.color);
             Raylib.DrawMesh(d.mesh, shader.Material, d.model);
             if (d.material != null && d.material.look >= SurfaceLook.Spiked) decorations.Decorate(d.renderer, d.material, shader, style, d.box);
