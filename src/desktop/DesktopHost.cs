@@ -84,9 +84,9 @@ public static class DesktopHost
         // The sound device (raylib's own audio, not tied to the window's thread) opens while the window does.
         var audio = new RaylibAudioOutput();
         var audioOpen = Task.Run(audio.Open);
-        // The label font's cached atlas is read while the window opens; only its upload needs the window.
+        // What the renderer can do without the window (its font read from the cache, ...) is done while the window opens.
         string? fontCache = FontCache.FolderFor(options.DataDir, Environment.GetEnvironmentVariable);
-        var cachedFont = FontSource.ReadCached(fontCache);
+        var cachedFont = Renderer.Prepare(fontCache);
         startup?.Mark("set-up");
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())

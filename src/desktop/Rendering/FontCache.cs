@@ -181,8 +181,12 @@ internal static unsafe class FontCache
         // raylib frees these with the font.
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        e.recs.AsSpan().CopyTo(new Span<Rectangle>(recs, count));
-        e.glyphs.AsSpan().CopyTo(new Span<GlyphInfo>(glyphs, count));
+        // A plain loop: span copies over raylib's structs are compiled at their first use.
+        for (int i = 0; i < count; i++)
+        {
+            recs[i] = e.recs[i];
+            glyphs[i] = e.glyphs[i];
+        }
         font = new Font { BaseSize = e.baseSize, GlyphCount = count, GlyphPadding = e.padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         return true;
     }

@@ -30,6 +30,23 @@ internal sealed class Renderer : IDisposable
     /// <summary>The house advertisements drawn over the game, when the window has them.</summary>
     public Platform.HouseAdvertising? Ads { get; set; }
 
+    /// <summary>
+    /// The renderer's work that needs no window, started before it opens: the cached label font is
+    /// read, and the framework's generic code over the renderer's own value types (lists, spans, the
+    /// see-through sort, raylib's uniform setters), which precompiled images cannot hold, is compiled on
+    /// a worker instead of in the first frame. Returns the font's read for <see cref="Load"/>.
+    /// </summary>
+    public static Task<FontCache.Entry?>? Prepare(string? fontCacheFolder)
+    {
+        Task.Run(() =>
+        {
+            SceneRenderer.CompileCode();
+            UiRenderer.CompileCode();
+            StorePictures.CompileCode();
+        });
+        return FontSource.ReadCached(fontCacheFolder);
+    }
+
     /// <param name="cacheFolder">Where the rasterised label font is kept between starts; null rasterises it every time.</param>
     /// <param name="cachedFont">The font's entry from that folder, being read by <see cref="FontSource.ReadCached"/> (while the window opened).</param>
     public void Load(Action<string>? warn, string? cacheFolder = null, Task<FontCache.Entry?>? cachedFont = null)

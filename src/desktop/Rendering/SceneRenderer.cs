@@ -55,6 +55,18 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Runs the framework's generic code over this class's value types once; see <see cref="Renderer.Prepare"/>. No GL.</summary>
+    internal static void CompileCode()
+    {
+        var draws = new List<TransparentDraw>(2) { new TransparentDraw { distance = 1f }, default };
+        CollectionsMarshal.AsSpan(draws).Sort(BackToFront);
+        foreach (ref var t in CollectionsMarshal.AsSpan(draws)) t.order += draws.Count;
+        draws.Clear();
+        ReadOnlySpan<SceneDecorations.Halo> halos = new SceneDecorations.Halo[1].AsSpan(0, 1);
+        foreach (ref readonly var h in halos) _ = h.radius;
+        SceneShader.CompileCode();
+    }
+
     public void Draw(World world, int width, int height, int frame)
     {
         var registry = VisualRegistry.Of(world);

@@ -64,6 +64,19 @@ internal sealed unsafe class SceneShader : IDisposable
 
     public bool IsLoaded { get; private set; }
 
+    /// <summary>raylib's generic uniform setters over the types used here, run once with no uniform (which raylib skips: no GL).</summary>
+    internal static void CompileCode()
+    {
+        var none = default(Shader);
+        Raylib.SetShaderValue(none, -1, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(none, -1, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(none, -1, Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(none, -1, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(none, -1, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Span<Vector4> packed = new Vector4[2];
+        Raylib.SetShaderValueV(none, -1, packed[..2], ShaderUniformDataType.Vec4, 2);
+    }
+
     public void Load()
     {
         material = Raylib.LoadMaterialDefault();

@@ -33,6 +33,19 @@ internal sealed class StorePictures : IDisposable
 
     public int Count => pictures.Count;
 
+    /// <summary>Runs the framework's collection code over this class's value types once; see <see cref="Renderer.Prepare"/>. No GL.</summary>
+    internal static void CompileCode()
+    {
+        var list = new List<Pending>();
+        list.Add(default);
+        list.RemoveAt(0);
+        list.Clear();
+        var map = new Dictionary<string, RenderTexture2D>(StringComparer.Ordinal);
+        map.TryAdd("", default);
+        map.TryGetValue("", out _);
+        _ = map.ContainsKey("");
+    }
+
     /// <summary>The texture drawn for a tile picture name, if there is one.</summary>
     public bool TryGet(string? name, out Texture2D texture)
     {

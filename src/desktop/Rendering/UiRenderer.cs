@@ -51,6 +51,15 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Load(Action<string>? warn, string? cacheFolder = null, Task<FontCache.Entry?>? cachedFont = null) => fonts.Load(warn, cacheFolder, cachedFont);
 
+    /// <summary>Runs the framework's list code over the draw items once; see <see cref="Renderer.Prepare"/>. No GL.</summary>
+    internal static void CompileCode()
+    {
+        var list = new List<UiDrawItem>(1) { default };
+        foreach (var item in list) _ = item.alpha;
+        for (int i = 0; i < list.Count; i++) _ = list[i].alpha;
+        list.Clear();
+    }
+
     /// <summary>What the next <see cref="Draw"/> draws, taken from the world before the frame begins.</summary>
     public void Collect(World world)
     {
