@@ -118,6 +118,7 @@ public sealed partial class World
             pairs.Add((c, nc));
         }
         var children = st.children;
+        if (children.Count > 0) ct.children.Capacity = children.Count;
         for (int i = 0; i < children.Count; i++)
         {
             var cc = CloneTree(children[i].gameObject, pairs, sources);

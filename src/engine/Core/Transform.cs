@@ -9,8 +9,9 @@ namespace Zupplo.Engine;
 public class Transform : Component
 {
     [NonSerialized] internal Transform? parentRef;
-    // Room for a few runtime children (poke marks, a planted ball) before the list has to grow.
-    [NonSerialized] internal readonly List<Transform> children = new(8);
+    // No room until a child comes: most transforms never have one. Objects that gather children in
+    // play make room for them when they are made (ReserveChildren); a copy gets its template's count.
+    [NonSerialized] internal readonly List<Transform> children = new();
 
     Vector3 localPos;
     Quaternion localRot = Quaternion.Identity;
