@@ -89,13 +89,14 @@ public static class WindowPlacement
         Raylib.SetWindowPosition(x, y);
     }
 
-    static List<Monitor> Monitors()
+    // An array: a list of this struct has no precompiled code and was compiled in the first frame.
+    static Monitor[] Monitors()
     {
-        var monitors = new List<Monitor>();
-        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        var monitors = new Monitor[Math.Max(0, Raylib.GetMonitorCount())];
+        for (int i = 0; i < monitors.Length; i++)
         {
             Vector2 p = Raylib.GetMonitorPosition(i);
-            monitors.Add(new Monitor((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            monitors[i] = new Monitor((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
         return monitors;
     }
