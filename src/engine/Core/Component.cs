@@ -26,6 +26,13 @@ public abstract class Component
     internal virtual bool HandlesStash => false;
     internal virtual void OnStash() { }
     internal virtual void OnUnstash() { }
+    /// <summary>
+    /// True for a component whose creation, enable and disable hooks read and write nothing outside its
+    /// own object and children: a copy of it that was made and put to sleep may then be stashed
+    /// (see <see cref="World.Stash"/>), since its hooks left nothing behind elsewhere.
+    /// </summary>
+    protected virtual bool HooksStayInsideItsObject => false;
+    internal bool StashesWithItsHooks => HooksStayInsideItsObject;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
     public Transform transform => gameObject.transform;

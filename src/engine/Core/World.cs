@@ -454,7 +454,8 @@ public sealed partial class World
     /// runs on it meanwhile, so it comes back exactly as it went. False, and nothing done, for an
     /// object that is active, being destroyed or stashed already, or that holds a component whose
     /// creation could have reached outside the object (creation, enable, start or destruction hooks
-    /// other than the engine's own draw-list ones, colliders, bodies, running routines).
+    /// other than the engine's own draw-list ones or of components whose hooks stay inside their
+    /// object, colliders, bodies, running routines).
     /// </summary>
     public bool Stash(GameObject go)
     {
@@ -495,7 +496,7 @@ public sealed partial class World
             var c = list[i];
             if (c is Transform) continue;
             if (c.destroyed || c.routineCount > 0 || c is Collider || c is Rigidbody || pendingComponentDestroy.Contains(c)) return false;
-            if (!c.HandlesStash && (HookTable.Has(c, HookKind.Awake) || HookTable.Has(c, HookKind.OnEnable) || HookTable.Has(c, HookKind.OnDisable)
+            if (!c.HandlesStash && !c.StashesWithItsHooks && (HookTable.Has(c, HookKind.Awake) || HookTable.Has(c, HookKind.OnEnable) || HookTable.Has(c, HookKind.OnDisable)
                 || HookTable.Has(c, HookKind.Start) || HookTable.Has(c, HookKind.OnDestroy))) return false;
         }
         var children = go.transform.children;

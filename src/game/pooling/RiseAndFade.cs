@@ -27,6 +27,10 @@ public sealed class RiseAndFade : Component
     [NonSerialized] bool placed;
     [NonSerialized] Vector2 origin;
 
+    // Its enable hook resets its own fields and its own group's alpha: a pooled copy put to sleep
+    // can go to the next scene as it is.
+    protected override bool HooksStayInsideItsObject => true;
+
     // Whoever hands the popup out places it right after activation, in the same call: the
     // origin is read on the first frame step instead.
     protected override void OnEnable()

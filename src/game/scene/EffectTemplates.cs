@@ -28,14 +28,14 @@ public static class EffectTemplates
     /// </summary>
     internal static EffectSet Build(Palette palette)
     {
-        // The two big pools' templates are made once per world, so the pools of the next scene can
+        // The pools' templates are made once per world, so the pools of the next scene can
         // take the copies this one never handed out (see PoolStash). Nothing writes to a template.
         var world = World.Current;
         var kept = world.GetSystem<KeptTemplates>();
         if (kept == null) world.AddSystem(kept = new KeptTemplates());
         var pokeMark = Kept(ref kept.pokeMark, () => CreatePokeMark(palette));
         var sparks = Kept(ref kept.sparks, CreateSparks);
-        var scoreText = CreateScoreText();
+        var scoreText = Kept(ref kept.scoreText, CreateScoreText);
         var plusCrystal = CreateCrystalPopup();
         var overlay = Ui.CreateCanvas("EffectsCanvas", OverlaySortingOrder);
         // The floating score texts gather here, landing after landing, in every new scene.
@@ -55,7 +55,7 @@ public static class EffectTemplates
 
     sealed class KeptTemplates : WorldSystem
     {
-        public GameObject? pokeMark, sparks;
+        public GameObject? pokeMark, sparks, scoreText;
     }
 
     static GameObject Kept(ref GameObject? slot, Func<GameObject> create)

@@ -19,6 +19,14 @@ public class StashTests
         protected internal override void Awake() { }
     }
 
+    /// <summary>Its enable hook touches only its own fields, and it says so.</summary>
+    sealed class SelfResetting : Component
+    {
+        public int enables;
+        protected override bool HooksStayInsideItsObject => true;
+        protected internal override void OnEnable() => enables++;
+    }
+
     /// <summary>Fills its pool on creation, as a pool manager's spawner does.</summary>
     sealed class Filler : Component
     {
@@ -163,6 +171,26 @@ public class StashTests
 
         Assert.False(world.Stash(go));
         if (go.IsAlive) Assert.Same(parent.transform, go.transform.parent);
+    }
+
+    [Fact]
+    public void A_sleeping_object_whose_hooks_stay_inside_it_is_stashed_and_wakes_as_before()
+    {
+        var world = new World(3) { RethrowHookExceptions = true };
+        var go = new GameObject("go");
+        var c = go.AddComponent<SelfResetting>();
+        go.SetActive(false);
+        var withoutTheirWord = new GameObject("other");
+        withoutTheirWord.AddComponent<Woken>();
+        withoutTheirWord.SetActive(false);
+
+        Assert.True(world.Stash(go));
+        Assert.False(world.Stash(withoutTheirWord));
+        var parent = new GameObject("parent");
+        world.Unstash(go, parent.transform);
+        go.SetActive(true);
+        Assert.Equal(2, c.enables);
+        Assert.True(c.isActiveAndEnabled);
     }
 
     [Fact]

@@ -331,10 +331,12 @@ public class KeptTemplateTests : LevelTestBase
         var host = LevelBench.Boot(99);
         var easy0 = LevelManager.Instance.easy[0];
         Zupplo.Game.Store.StoreManager Store() => host.World.FindObjectOfType<Zupplo.Game.Store.StoreManager>()!;
-        // The store's templates: ball models, pole tiles and their materials, the ball tile and the last tile.
+        // The store's templates (ball models, pole tiles and their materials, the ball tile and the last
+        // tile) and the floating score text's.
         List<object> Kept() => Store().storeBallItems.Select(b => (object)b.ballTemplate!)
             .Concat(Store().storePoleItems.SelectMany(p => new object[] { p.poleItem!, p.mat! }))
-            .Append(Store().storeBallItemTemplate!).Append(Store().storeItemComingSoon!).ToList();
+            .Append(Store().storeBallItemTemplate!).Append(Store().storeItemComingSoon!)
+            .Append(host.World.FindObjectOfType<Zupplo.Game.Pooling.ScoreVfxManager>()!.scoreVfxs[0]).ToList();
         string DumpKept() => string.Join("\n", Kept().Select(k => k is Material m ? Value(m) + " v" + m.version : Dump((GameObject)k)));
         var kept = Kept();
         string keptAtFirst = DumpKept();
@@ -349,6 +351,7 @@ public class KeptTemplateTests : LevelTestBase
         Assert.Same(easy0, lm.easy[0]);
         Assert.Equal(kept, Kept());
         Assert.Contains("PoleTile_p6", keptAtFirst);
+        Assert.Contains("RiseAndFade", keptAtFirst);
         Assert.Equal(keptAtFirst, DumpKept());
 
         var fresh = new PlatformTemplates(host.World, new Palette());

@@ -230,6 +230,8 @@ public class PoolTests
         var platform = new GameObject("Platform").transform;
         DecalManager.Instance.SpawnDecal(new Vector3(1, 2, 0), platform);
         SparkManager.Instance.SpawnSpark(new Vector3(1, 2, 0));
+        var overlay = World.FindObjectOfType<Canvas>()!.transform;
+        ScoreVfxManager.Instance.SpawnScoreVfx(Vector3.Zero, overlay);
         // A hand-out sends the copy to the back of its queue.
         var decals = QueueOf(PoolManager.Instance!, decalTemplate).Select(e => e.gameObject).ToList();
         var sparks = QueueOf(PoolManager.Instance!, sparkTemplate).Select(e => e.gameObject).ToList();
@@ -239,22 +241,23 @@ public class PoolTests
         var pools = PoolManager.Instance!;
         Assert.Same(decalTemplate, DecalManager.Instance!.decals[0]);
         Assert.Same(sparkTemplate, SparkManager.Instance!.sparks[0]);
+        Assert.Same(scoreTemplate, ScoreVfxManager.Instance!.scoreVfxs[0]);
         var decalsNow = QueueOf(pools, decalTemplate).Select(e => e.gameObject).ToList();
         var sparksNow = QueueOf(pools, sparkTemplate).Select(e => e.gameObject).ToList();
+        var scoresNow = QueueOf(pools, scoreTemplate).Select(e => e.gameObject).ToList();
 
-        Assert.Equal((100, 100), (decalsNow.Count, sparksNow.Count));
-        Assert.Equal((99, 99), (decalsNow.Intersect(decals[..99]).Count(), sparksNow.Intersect(sparks[..99]).Count()));
+        Assert.Equal((100, 100, 10), (decalsNow.Count, sparksNow.Count, scoresNow.Count));
+        Assert.Equal((99, 99, 9), (decalsNow.Intersect(decals[..99]).Count(), sparksNow.Intersect(sparks[..99]).Count(), scoresNow.Intersect(scores[..9]).Count()));
         Assert.DoesNotContain(decals[^1], decalsNow);
         Assert.DoesNotContain(sparks[^1], sparksNow);
+        Assert.DoesNotContain(scores[^1], scoresNow);
         Assert.False(sparks[^1].IsAlive);
-        Assert.All(decalsNow.Concat(sparksNow), go =>
+        Assert.False(scores[^1].IsAlive);
+        Assert.All(decalsNow.Concat(sparksNow).Concat(scoresNow), go =>
         {
             Assert.False(go.activeSelf);
             Assert.Same(pools.transform, go.transform.parent!.parent);
         });
-        // The score texts' template is made with each scene: its copies go with the scene.
-        Assert.All(scores, go => Assert.False(go.IsAlive));
-        Assert.Equal(10, QueueOf(pools, ScoreVfxManager.Instance!.scoreVfxs[0]).Count);
 
         // A kept copy works as a fresh one.
         SparkManager.Instance.SpawnSpark(new Vector3(3, 4, 0));
@@ -262,6 +265,16 @@ public class PoolTests
         Assert.True(ps.isPlaying);
         Assert.Equal(ps.burstCount, ps.ParticleCount);
         Assert.Contains(ps, VisualRegistry.Of(World).ParticleSystems.ToArray());
+        // So does a kept score text: it rises, fades and hands itself back after its second.
+        var text = ScoreVfxManager.Instance.SpawnScoreVfx(Vector3.Zero, World.FindObjectOfType<Canvas>()!.transform)!;
+        Assert.Same(scoresNow[0], text);
+        var rt = text.GetComponent<RectTransform>()!;
+        var start = rt.anchoredPosition;
+        host.StepSeconds(0.5f);
+        Assert.True(text.activeSelf);
+        Assert.True(rt.anchoredPosition.Y > start.Y);
+        host.StepSeconds(0.6f);
+        Assert.False(text.activeSelf);
     }
 
     /// <summary>What the renderer draws, in its order: each entry by object and parent name.</summary>
@@ -290,8 +303,8 @@ public class PoolTests
             Zupplo.Game.Levels.LevelBench.ReloadOnce(game);
             Assert.NotSame(pools, PoolManager.Instance);
             var now = PoolManager.Instance!.poolDict.Values.SelectMany(q => q).Select(e => e.gameObject);
-            // The score texts' copies are never kept (their template is made with each scene).
-            Assert.Equal(keep ? clean.Count(c => c.name != "ScoreVfx") : 0, now.Intersect(clean).Count());
+            Assert.Equal(keep ? clean.Count : 0, now.Intersect(clean).Count());
+            Assert.Contains(clean, c => c.name == "ScoreVfx");
             game.Step(1);
             return Drawn(game.World);
         }
