@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
@@ -69,7 +68,7 @@ public static class CommandLine
 
     /// <param name="Check">For text values: the reason a value is refused, or null.</param>
     sealed record Row(string Name, ValueKind Kind, string Placeholder, string Help, Action<DesktopOptions, object?> Apply, int Max = int.MaxValue,
-        Func<string, string, string?>? Check = null);
+        Func<string, string, string?>? Check = null, string[]? Aliases = null);
 
     static readonly Row[] Options =
     [
@@ -93,6 +92,8 @@ public static class CommandLine
         new("--install-desktop-entry", ValueKind.None, "", "add the game to the desktop's application menu, then exit", (o, _) => o.InstallDesktopEntry = true),
         new("--uninstall-desktop-entry", ValueKind.None, "", "remove the game from the desktop's application menu, then exit", (o, _) => o.UninstallDesktopEntry = true),
         new("--send-reminder", ValueKind.PositiveInt, "N", "show pending reminder N as a desktop notification, then exit", (o, v) => o.SendReminder = (int)v!),
+        new("--help", ValueKind.None, "", "show this help and exit", (o, _) => o.Help = true, Aliases: ["-h", "/h", "-?", "/?"]),
+        new("--version", ValueKind.None, "", "show the program's version and exit", (o, _) => o.Version = true),
     ];
 
     // Made when asked for (help or a refusal): padding the columns costs a start several milliseconds of compiling.
@@ -106,8 +107,6 @@ public static class CommandLine
         int width = "--version".Length;
         foreach (var o in Options) width = Math.Max(width, Left(o).Length);
         foreach (var o in Options) sb.Append("  ").Append(Left(o).PadRight(width + 2)).Append(o.Help).Append('\n');
-        sb.Append("  ").Append("--help".PadRight(width + 2)).Append("show this help and exit\n");
-        sb.Append("  ").Append("--version".PadRight(width + 2)).Append("show the program's version and exit\n");
         return sb.ToString();
     }
 
@@ -115,30 +114,25 @@ public static class CommandLine
 
     // The parser proper: System.CommandLine splits the arguments and matches them to the options of
     // the table ("--name value", "--name=value"); the table's rules convert and check each value, so
-    // every refusal names its option and the allowed range in the same words.
-    static readonly (RootCommand root, System.CommandLine.Option[] options, HelpOption help, VersionOption version) Parser = BuildParser();
+    // every refusal names its option and the allowed range in the same words. A plain command, with
+    // help and version in the table: the library's own help and version options load its localised
+    // texts (5-15 ms of every start) for a help text this program writes itself.
+    static readonly (Command root, System.CommandLine.Option[] options) Parser = BuildParser();
 
-    static (RootCommand, System.CommandLine.Option[], HelpOption, VersionOption) BuildParser()
+    static (Command, System.CommandLine.Option[]) BuildParser()
     {
-        var root = new RootCommand("Zupplo: bend the pole, launch the ball and climb the tower.");
-        HelpOption? help = null;
-        VersionOption? version = null;
-        foreach (var o in root.Options)
-        {
-            if (o is HelpOption h) help = h;
-            if (o is VersionOption v) version = v;
-        }
+        var root = new Command(ProgramName, "Zupplo: bend the pole, launch the ball and climb the tower.");
         var options = new System.CommandLine.Option[Options.Length];
         for (int i = 0; i < Options.Length; i++)
         {
             var row = Options[i];
             System.CommandLine.Option option = row.Kind == ValueKind.None
-                ? new Option<string>(row.Name) { Description = row.Help, Arity = ArgumentArity.ZeroOrOne }
-                : new Option<string>(row.Name) { Description = row.Help, HelpName = row.Placeholder, Arity = ArgumentArity.ZeroOrOne };
+                ? new Option<string>(row.Name, row.Aliases ?? []) { Description = row.Help, Arity = ArgumentArity.ZeroOrOne }
+                : new Option<string>(row.Name, row.Aliases ?? []) { Description = row.Help, HelpName = row.Placeholder, Arity = ArgumentArity.ZeroOrOne };
             options[i] = option;
             root.Options.Add(option);
         }
-        return (root, options, help ?? throw new InvalidOperationException("no help option"), version ?? throw new InvalidOperationException("no version option"));
+        return (root, options);
     }
 
     /// <summary>The program's version, as <c>--version</c> prints it.</summary>
@@ -161,7 +155,7 @@ public static class CommandLine
             if (!arg.StartsWith("--", StringComparison.Ordinal) || eq <= 2) continue;
             if (Find(arg[..eq]) is { Kind: ValueKind.None } flag) { error = $"option '{flag.Name}' takes no value"; return false; }
         }
-        var (root, parsed, help, version) = Parser;
+        var (root, parsed) = Parser;
         var result = root.Parse(args.ToArray());
         if (result.UnmatchedTokens.Count > 0)
         {
@@ -169,8 +163,6 @@ public static class CommandLine
             error = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
             return false;
         }
-        if (result.GetResult(help) != null) options.Help = true;
-        if (result.GetResult(version) != null) options.Version = true;
         for (int i = 0; i < Options.Length; i++)
         {
             var row = Options[i];
@@ -194,6 +186,12 @@ public static class CommandLine
         if (result.Errors.Count > 0)
         {
             error = result.Errors[0].Message;
+            return false;
+        }
+        // The version is asked for alone (help, which wins, may come with anything).
+        if (options.Version && !options.Help && args.Count > 1)
+        {
+            error = "option '--version' cannot be combined with other arguments";
             return false;
         }
         if (options.Replay != null && (options.Record != null || options.Input != null || options.AutoPlay || options.Demo ||

@@ -80,10 +80,29 @@ public class CommandLineTests
     [InlineData("no steps", "--input", " ; ")]
     [InlineData("fill must be a number from 0 to 1", "--ads", "fill=2")]
     [InlineData("init must be ok, fail or never", "--ads=init=sometimes")]
+    [InlineData("unexpected argument 'extra'", "--help", "extra")]
+    [InlineData("takes no value", "--version=2")]
+    [InlineData("cannot be combined", "--version", "--demo")]
+    [InlineData("cannot be combined", "--frames", "3", "--version")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(true, false, "--help")]
+    [InlineData(true, false, "-h")]
+    [InlineData(true, false, "-?")]
+    [InlineData(true, false, "/h")]
+    [InlineData(true, false, "/?")]
+    [InlineData(true, false, "--demo", "--help")]
+    [InlineData(true, true, "--help", "--version")]
+    [InlineData(false, true, "--version")]
+    public void Help_and_version_are_asked_for(bool help, bool version, params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Equal((help, version), (o.Help, o.Version));
     }
 
     [Fact]
