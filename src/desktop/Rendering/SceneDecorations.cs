@@ -54,17 +54,22 @@ internal sealed class SceneDecorations : IDisposable
     public bool MayShow(MeshRenderer r, Material? m, bool box, in ViewVolume volume)
     {
         if (m == null) return false;
-        var b = r.worldBounds;
         switch (m.look)
         {
             case SurfaceLook.Spiked when box && loaded:
-                // A spike reaches its length out of the surface, half its base's width aside.
-                var reach = new Vector3(SpikeLength + SpikeRadius + 0.1f);
-                return !volume.HidesWorld(b.min - reach, b.max + reach);
+                {
+                    // A spike reaches its length out of the surface, half its base's width aside.
+                    var b = r.worldBounds;
+                    var reach = new Vector3(SpikeLength + SpikeRadius + 0.1f);
+                    return !volume.HidesWorld(b.min - reach, b.max + reach);
+                }
             case SurfaceLook.Glowing when !box:
-                // The halo's corners, 2.6 radii along the view's right and up from the centre.
-                var corner = new Vector3(HaloReach * MathF.Max(b.extents.X, b.extents.Y) * 1.42f);
-                return !volume.HidesWorld(b.center - corner, b.center + corner);
+                {
+                    // The halo's corners, 2.6 radii along the view's right and up from the centre.
+                    var b = r.worldBounds;
+                    var corner = new Vector3(HaloReach * MathF.Max(b.extents.X, b.extents.Y) * 1.42f);
+                    return !volume.HidesWorld(b.center - corner, b.center + corner);
+                }
             default:
                 return false;
         }
