@@ -53,10 +53,11 @@ internal sealed unsafe class OutlinedLabelCache
             e.changedFrame = frame;
             (e.version, e.size, e.spacing, e.lineSpacing, e.color) = (version, size, spacing, lineSpacing, color);
             e.ready = false;
-            if (busy) { TextOutline.Draw(font, text, at, size, spacing, color); return; }
+            if (busy) { DrawWaiting(); TextOutline.Draw(font, text, at, size, spacing, color); return; }
         }
         if (!e.ready && (!TakeRender(frame) || !Render(e, font, text, measured, size, spacing, color)))
         {
+            DrawWaiting();
             TextOutline.Draw(font, text, at, size, spacing, color);
             return;
         }
@@ -88,13 +89,14 @@ internal sealed unsafe class OutlinedLabelCache
             e.changedFrame = frame;
             (e.version, e.size, e.spacing, e.fraction, e.color) = (TitleVersion, area.Width, area.Height, fraction, key);
             e.ready = false;
-            if (busy) { GameArt.DrawTitle(font, area, alpha); return; }
+            if (busy) { DrawWaiting(); GameArt.DrawTitle(font, area, alpha); return; }
         }
         if (!e.ready)
         {
             int pad = (int)MathF.Ceiling(area.Height * 0.3f) + 4;
             if (!TakeRender(frame) || !BeginRender(e, pad, (int)MathF.Ceiling(area.Width) + 2 * pad + 1, (int)MathF.Ceiling(area.Height) + 2 * pad + 1))
             {
+                DrawWaiting();
                 GameArt.DrawTitle(font, area, alpha);
                 return;
             }
@@ -116,19 +118,60 @@ internal sealed unsafe class OutlinedLabelCache
         return true;
     }
 
+    // Cached labels wait here and go down together under one blend switch: on a software rasteriser
+    // each switch is a batch flush, and switching twice a label cost more than drawing its passes.
+    // A label waits only while nothing drawn after it overlaps it, so the pixels are the same.
+    struct Waiting
+    {
+        public Texture2D texture;
+        public Vector2 at;
+    }
+
+    readonly Waiting[] waiting = new Waiting[32];
+    int waitingCount;
+
     void Put(Entry e, Vector2 at)
     {
-        var tex = e.texture.Texture;
-        // Render textures are stored bottom-up.
-        var source = new Rectangle(0, 0, tex.Width, -tex.Height);
+        if (waitingCount == waiting.Length) DrawWaiting();
+        waiting[waitingCount++] = new Waiting { texture = e.texture.Texture, at = new Vector2(at.X - e.pad, at.Y - e.pad) };
+    }
+
+    /// <summary>Puts down the labels waiting, in their order.</summary>
+    public void DrawWaiting()
+    {
+        if (waitingCount == 0) return;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(tex, source, new Vector2(at.X - e.pad, at.Y - e.pad), RlColor.White);
+        for (int i = 0; i < waitingCount; i++)
+        {
+            var tex = waiting[i].texture;
+            // Render textures are stored bottom-up.
+            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), waiting[i].at, RlColor.White);
+        }
         Raylib.EndBlendMode();
+        waitingCount = 0;
+    }
+
+    /// <summary>Called before drawing something else within <paramref name="area"/>: the labels it would cover go down first.</summary>
+    public void Before(Rectangle area)
+    {
+        // Rasterising may touch a pixel past a shape's edge.
+        const float Slack = 2f;
+        for (int i = 0; i < waitingCount; i++)
+        {
+            ref readonly var w = ref waiting[i];
+            if (area.X - Slack < w.at.X + w.texture.Width && w.at.X < area.X + area.Width + Slack
+                && area.Y - Slack < w.at.Y + w.texture.Height && w.at.Y < area.Y + area.Height + Slack)
+            {
+                DrawWaiting();
+                return;
+            }
+        }
     }
 
     bool BeginRender(Entry e, int pad, int w, int h)
     {
         // What is batched so far belongs to the frame: loading a render texture unbinds its target.
+        DrawWaiting();
         Rlgl.DrawRenderBatchActive();
         if (e.texture.Id == 0 || e.texture.Texture.Width != w || e.texture.Texture.Height != h)
         {
@@ -165,6 +208,7 @@ internal sealed unsafe class OutlinedLabelCache
     {
         if (e.texture.Id == 0) return;
         // Unloading a render texture unbinds the one being drawn into.
+        DrawWaiting();
         Rlgl.DrawRenderBatchActive();
         pixels -= (long)e.texture.Texture.Width * e.texture.Texture.Height;
         Raylib.UnloadRenderTexture(e.texture);

@@ -88,14 +88,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (item.graphic)
             {
                 case Image image when Pictures != null && Pictures.TryGet(image.sprite, out var picture):
+                    outlines.Before(rec);
                     StorePictures.Draw(picture, rec, RaylibConvert.ToRaylib(image.color, item.alpha));
                     break;
                 case Image image when image.sprite == "title": outlines.DrawTitle(title, fonts.Font, rec, item.alpha * image.color.a, frame); break;
-                case Image image: DrawImage(image, item, rec, scale, height); break;
+                case Image image:
+                    outlines.Before(rec);
+                    DrawImage(image, item, rec, scale, height);
+                    break;
                 case Text text: DrawText(text, item, rec, scale.Y, frame); break;
             }
         }
         items.Clear();
+        outlines.DrawWaiting();
         DrawFocusRing(ui, width, height, frame);
         SweepLabels(frame);
     }
