@@ -6,6 +6,8 @@ namespace Zupplo.Bench;
 /// <summary>Timing and allocation probes over a headless host.</summary>
 static class Measure
 {
+    const int WarmUpRuns = 3;
+
     /// <summary>Median wall time of one simulated frame, in microseconds.</summary>
     public static double MedianFrameMicros(HeadlessHost host, int frames, Action<int>? script = null)
     {
@@ -57,9 +59,17 @@ static class Measure
         return (counted == 0 ? 0 : total / (double)counted, counted);
     }
 
-    /// <summary>Median wall time of <paramref name="action"/>, in milliseconds.</summary>
+    /// <summary>
+    /// Median wall time of <paramref name="action"/>, in milliseconds: after a few untimed runs (code
+    /// compiled, caches filled) and a full collection, so garbage left by what ran before is not
+    /// collected inside these samples. Collections the action itself causes still count.
+    /// </summary>
     public static double MedianMillis(Action action, int runs)
     {
+        for (int i = 0; i < WarmUpRuns; i++) action();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var samples = new double[runs];
         for (int i = 0; i < runs; i++)
         {
