@@ -75,6 +75,7 @@ public sealed partial class World
         {
             rt.parentRef = parent;
             parent.children.Add(rt);
+            rt.MarkDirty();
             root.RefreshPendingDestroy();
         }
         else RegisterRoot(root);

@@ -4,7 +4,8 @@ namespace Zupplo.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object under its parent. World values are derived and
-/// cached; a change anywhere up the chain invalidates the cache of every descendant lazily.
+/// cached; a change marks the transform and its descendants stale, so reading a fresh cache never
+/// walks up the chain.
 /// </summary>
 public class Transform : Component
 {
@@ -17,16 +18,14 @@ public class Transform : Component
     Quaternion localRot = Quaternion.Identity;
     Vector3 localScl = Vector3.One;
 
-    // World cache: valid while our local values and the parent's stamp are unchanged.
+    // World cache, valid while not dirty. A dirty transform's descendants are all dirty too, so a
+    // clean one has clean ancestors and marking stops at the first transform already dirty.
     [NonSerialized] bool dirty = true;
-    [NonSerialized] int stamp;
-    [NonSerialized] int cachedParentStamp = -1;
     [NonSerialized] Matrix4x4 world = Matrix4x4.Identity;
     [NonSerialized] Quaternion worldRot = Quaternion.Identity;
     // Sign of the world scale per local axis: a mirror somewhere up the chain (negative determinant)
     // shows here, so world matrix = diag(sign × size) × rotation keeps holding under mirrored parents.
     [NonSerialized] Vector3 worldSign = Vector3.One;
-    [NonSerialized] static int stampSource;
 
     public Transform? parent => parentRef;
     public int childCount => children.Count;
@@ -139,6 +138,7 @@ public class Transform : Component
         oldParent?.children.Remove(this);
         parentRef = newParent;
         newParent?.children.Add(this);
+        MarkDirty(); // before the activity hooks, which may read the new pose
         gameObject.OnParentChanged(oldParent);
 
         if (worldPositionStays)
@@ -198,31 +198,38 @@ public class Transform : Component
         return false;
     }
 
-    internal void MarkDirty() => dirty = true;
+    internal void MarkDirty()
+    {
+        if (dirty) return;
+        dirty = true;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
 
     static Vector3 Sign(Vector3 v) => new(v.X < 0 ? -1 : 1, v.Y < 0 ? -1 : 1, v.Z < 0 ? -1 : 1);
 
     void Refresh()
     {
-        if (parentRef == null)
+        if (dirty) Recompute();
+    }
+
+    void Recompute()
+    {
+        var p = parentRef;
+        if (p == null)
         {
-            if (!dirty && cachedParentStamp == 0) return;
             world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
             worldRot = localRot;
             worldSign = Sign(localScl);
-            cachedParentStamp = 0;
         }
         else
         {
-            parentRef.Refresh();
-            if (!dirty && cachedParentStamp == parentRef.stamp) return;
-            world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos) * parentRef.world;
-            worldRot = Quaternion.Normalize(parentRef.worldRot * Mirrored(localRot, parentRef.worldSign));
-            worldSign = Sign(localScl) * parentRef.worldSign;
-            cachedParentStamp = parentRef.stamp;
+            p.Refresh();
+            world = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos) * p.world;
+            worldRot = Quaternion.Normalize(p.worldRot * Mirrored(localRot, p.worldSign));
+            worldSign = Sign(localScl) * p.worldSign;
         }
         dirty = false;
-        stamp = Interlocked.Increment(ref stampSource);
     }
 }
 

@@ -393,6 +393,7 @@ public sealed partial class World
         {
             parent.children.Remove(go.transform);
             go.transform.parentRef = null;
+            go.transform.MarkDirty();
         }
         else roots.Remove(go);
         listsDirty = true;
@@ -465,6 +466,7 @@ public sealed partial class World
         {
             t.parentRef.children.Remove(t);
             t.parentRef = null;
+            t.MarkDirty();
         }
         else roots.Remove(go);
         SetStashed(go, true);

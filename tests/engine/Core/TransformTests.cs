@@ -66,6 +66,56 @@ public class TransformTests
         }
     }
 
+    /// <summary>Records where its object stands when it is enabled.</summary>
+    sealed class PoseOnEnable : Component
+    {
+        public Vector3 seen;
+        protected internal override void OnEnable() => seen = transform.position;
+    }
+
+    [Fact]
+    public void Poses_read_from_a_cache_follow_detaching_and_reattaching_subtrees()
+    {
+        var world = new World(1);
+        var a = new GameObject("a").transform;
+        a.position = new Vector3(10, 0, 0);
+        var b = new GameObject("b").transform;
+        b.position = new Vector3(0, 20, 0);
+        b.rotation = Mathx.Euler(0, 90, 0);
+        var mid = new GameObject("mid", a).transform;
+        mid.localPosition = new Vector3(1, 0, 0);
+        var leaf = new GameObject("leaf", mid).transform;
+        leaf.localPosition = new Vector3(0, 1, 0);
+        AssertNear(new Vector3(11, 1, 0), leaf.position); // cached under a
+
+        // Taken out of the scene the subtree stands at its local pose; put back, it follows its new parent.
+        mid.gameObject.SetActive(false);
+        Assert.True(world.Stash(mid.gameObject));
+        AssertNear(new Vector3(1, 1, 0), leaf.position);
+        world.Unstash(mid.gameObject, b);
+        AssertNear(b.TransformPoint(new Vector3(1, 1, 0)), leaf.position);
+        a.position = new Vector3(-5, 0, 0);
+        b.position += new Vector3(0, 3, 0); // a grandparent's move reaches the cached leaf
+        AssertNear(b.TransformPoint(new Vector3(1, 1, 0)), leaf.position);
+
+        // An enable hook that runs inside the re-parenting (out from under an inactive holder) already sees the new parent's pose.
+        var probe = leaf.gameObject.AddComponent<PoseOnEnable>();
+        var holder = new GameObject("holder").transform;
+        holder.position = new Vector3(0, 0, 50);
+        holder.gameObject.SetActive(false);
+        mid.gameObject.SetActive(true);
+        mid.SetParent(holder, worldPositionStays: false);
+        AssertNear(new Vector3(1, 1, 50), leaf.position);
+        mid.SetParent(a, worldPositionStays: false);
+        AssertNear(a.TransformPoint(new Vector3(1, 1, 0)), probe.seen);
+
+        // A destroyed child leaves its parent at the end of the frame and stands alone from then on.
+        world.Destroy(mid.gameObject);
+        world.Step(1f / 60f);
+        AssertNear(new Vector3(1, 0, 0), mid.position);
+        AssertNear(new Vector3(1, 1, 0), leaf.position);
+    }
+
     static void AssertPoseMatchesMatrix(Transform t, Matrix4x4 expected)
     {
         var m = t.localToWorldMatrix;
