@@ -54,6 +54,7 @@ public abstract class Component
         {
             if (isEnabled == value) return;
             isEnabled = value;
+            if (value) owner?.World.MayStart();
             owner?.World.OnComponentEnabledChanged(this);
         }
     }

@@ -52,7 +52,7 @@ public sealed class GameObject
         else if (!dormant) world.RegisterRoot(this);
         if (dormant) return;
         activeInHierarchyFlag = ComputeActive();
-        if (activeInHierarchyFlag) World.ObjectActivated(this);
+        if (activeInHierarchyFlag) { World.MayStart(); World.ObjectActivated(this); }
     }
 
     /// <summary>An object that is not yet part of the scene: no hooks until it is linked and refreshed.</summary>
@@ -123,6 +123,7 @@ public sealed class GameObject
         bool now = ComputeActive();
         if (now == activeInHierarchyFlag) return;
         activeInHierarchyFlag = now;
+        if (now) World.MayStart();
         changes.Add((this, now));
         var children = transform.children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectActivityChanges(changes);
@@ -134,6 +135,7 @@ public sealed class GameObject
         bool now = alive && (destroyRequested || (transform.parentRef != null && transform.parentRef.gameObject.pendingDestroy));
         if (now == pendingDestroy) return;
         pendingDestroy = now;
+        if (!now) World.MayStart();
         var children = transform.children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshPendingDestroy();
     }

@@ -38,6 +38,9 @@ public sealed partial class World
     readonly List<Component> lateUpdaters = new(16);
     readonly List<Component> fixedUpdaters = new(16);
     readonly List<Component> startQueue = new(256);
+    // Entries that could not start stay queued (inactive pool members, mostly): the queue is walked
+    // again only once something was queued or may have become runnable.
+    bool startsPending;
     int compactionCount;
     readonly List<Component> allBehaviours = new(512);
     readonly List<Component> deferredActivations = new(512);
@@ -151,6 +154,8 @@ public sealed partial class World
     {
         // Compacted in place, in order (a removal at a time shifted the whole queue: after a load
         // it holds every new component). Start hooks may add to it: those are served in this pass.
+        if (!startsPending) return;
+        startsPending = false;
         int kept = 0, compactions = compactionCount;
         for (int i = 0; i < startQueue.Count; i++)
         {
@@ -161,10 +166,19 @@ public sealed partial class World
             if (HookTable.Has(c, HookKind.Start)) Invoke(c, HookKind.Start);
             // A hook that loaded a scene compacted the queue under this loop: leave it as it is now;
             // entries already served are dropped by the next pass (they have started).
-            if (compactionCount != compactions) return;
+            if (compactionCount != compactions) { startsPending = true; return; }
         }
         startQueue.RemoveRange(kept, startQueue.Count - kept);
     }
+
+    void QueueStart(Component c)
+    {
+        startQueue.Add(c);
+        startsPending = true;
+    }
+
+    /// <summary>Something may have become runnable (activated, enabled, no longer pending destroy).</summary>
+    internal void MayStart() => startsPending = true;
 
     static bool Runnable(Component c) =>
         !c.destroyed && c.enabled && c.owner!.activeInHierarchyFlag && !c.owner.pendingDestroy;
@@ -333,7 +347,7 @@ public sealed partial class World
         if (HookTable.Has(c, HookKind.Update)) { updaters.Add(c); frameHooks = true; }
         if (HookTable.Has(c, HookKind.LateUpdate)) { lateUpdaters.Add(c); frameHooks = true; }
         if (HookTable.Has(c, HookKind.FixedUpdate)) { fixedUpdaters.Add(c); frameHooks = true; }
-        if (frameHooks || HookTable.Has(c, HookKind.Start)) startQueue.Add(c);
+        if (frameHooks || HookTable.Has(c, HookKind.Start)) QueueStart(c);
         else c.started = true;
     }
 
@@ -532,7 +546,7 @@ public sealed partial class World
             if (HookTable.Has(c, HookKind.Update)) updaters.Add(c);
             if (HookTable.Has(c, HookKind.LateUpdate)) lateUpdaters.Add(c);
             if (HookTable.Has(c, HookKind.FixedUpdate)) fixedUpdaters.Add(c);
-            if (!c.started) startQueue.Add(c);
+            if (!c.started) QueueStart(c);
             if (c.HandlesStash) c.OnUnstash();
         }
         var children = go.transform.children;

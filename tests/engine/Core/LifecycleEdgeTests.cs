@@ -327,6 +327,53 @@ public class StartQueueTests
         _ = a;
     }
 
+    sealed class EveryUpdate : Component
+    {
+        public Action? action;
+        protected internal override void Update() => action?.Invoke();
+    }
+
+    public enum Wake { Enable, Activate, ActivateParent, LeaveDestroyedParent }
+
+    [Theory]
+    [InlineData(Wake.Enable)]
+    [InlineData(Wake.Activate)]
+    [InlineData(Wake.ActivateParent)]
+    [InlineData(Wake.LeaveDestroyedParent)]
+    public void A_waiting_component_starts_in_the_next_frame_whichever_way_it_becomes_runnable(Wake wake)
+    {
+        var world = new World(1) { RethrowHookExceptions = true };
+        var log = new List<string>();
+        var parent = new GameObject("parent");
+        var waiting = new GameObject("waiting", parent.transform).AddComponent<Starter>();
+        waiting.log = log;
+        var other = new GameObject("other").AddComponent<EveryUpdate>();
+        int quietFrames = 3; // long enough for the queue to go quiet
+        switch (wake)
+        {
+            case Wake.Enable: waiting.enabled = false; break;
+            case Wake.Activate: waiting.gameObject.SetActive(false); break;
+            case Wake.ActivateParent: parent.SetActive(false); break;
+            case Wake.LeaveDestroyedParent:
+                // Passed over by the starts while its parent is marked, then taken out before the end of the frame.
+                world.Destroy(parent);
+                other.action = () => { waiting.transform.SetParent(null); other.action = null; };
+                quietFrames = 1;
+                break;
+        }
+        for (int i = 0; i < quietFrames; i++) world.Step(0.02f);
+        Assert.Empty(log);
+
+        switch (wake)
+        {
+            case Wake.Enable: waiting.enabled = true; break;
+            case Wake.Activate: waiting.gameObject.SetActive(true); break;
+            case Wake.ActivateParent: parent.SetActive(true); break;
+        }
+        world.Step(0.02f);
+        Assert.Equal(["waiting"], log);
+    }
+
     [Fact]
     public void A_start_hook_that_loads_a_scene_starts_nothing_twice()
     {
