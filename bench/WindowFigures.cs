@@ -19,7 +19,7 @@ namespace Zupplo.Bench;
 /// with --bare-first-frame), alternating, median. `frame_ratio_direct`: one window, the game's frame
 /// (a step and its drawing) against a bare loop drawing the same picture (meshes, shader programs
 /// and their inputs, background, effects, panels, outlined labels) straight to the window, in short
-/// alternating blocks; the ratio of the medians.
+/// alternating blocks once the JIT has settled; the ratio of the medians.
 /// </summary>
 static class WindowFigures
 {
@@ -37,7 +37,7 @@ static class WindowFigures
         var (game, bare) = FirstFrames(quick ? 2 : 7);
         Print(output, "first_frame", game, "ms");
         Print(output, "first_frame_bare", bare, "ms");
-        var (gameFrame, bareFrame) = quick ? FrameCosts(24, 5) : FrameCosts(90, 10);
+        var (gameFrame, bareFrame) = quick ? FrameCosts(24, 5, settleSeconds: 10) : FrameCosts(90, 10, settleSeconds: 30);
         Print(output, "frame_cost_window", gameFrame * 1000.0, "us");
         Print(output, "frame_cost_window_bare", bareFrame * 1000.0, "us");
         Print(output, "frame_ratio_direct", gameFrame / bareFrame, "");
@@ -119,7 +119,7 @@ static class WindowFigures
 
     // ---- frame cost, side by side -------------------------------------------------------------------
 
-    static (double game, double bare) FrameCosts(int blocks, int framesPerBlock)
+    static (double game, double bare) FrameCosts(int blocks, int framesPerBlock, double settleSeconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "frame cost");
@@ -136,6 +136,8 @@ static class WindowFigures
             for (int i = 0; i < 60; i++) GameFrame(world, renderer, view); // uploads, caches, the tower's first moves
             bare = BareScene.From(world);
             for (int i = 0; i < 60; i++) bare.Frame();
+            var bareLoop = bare;
+            SettleCompiler(() => { GameFrame(world, renderer, view); bareLoop.Frame(); }, settleSeconds);
             var game = new List<double>(blocks * framesPerBlock);
             var bareTimes = new List<double>(blocks * framesPerBlock);
             for (int b = 0; b < blocks; b++)
@@ -160,6 +162,26 @@ static class WindowFigures
             bare?.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Runs both loops until the JIT has stopped compiling: the frame hooks reach their optimised code
+    /// only some seconds in (longer with many methods compiled), so timing sooner measures the start-up
+    /// code of the game's loop against a bare loop that is already optimised. The pauses let the
+    /// background compiler take its delay and finish.
+    /// </summary>
+    static void SettleCompiler(Action frame, double maxSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        long seen = -1;
+        for (int quiet = 0; quiet < 3 && clock.Elapsed.TotalSeconds < maxSeconds;)
+        {
+            for (int i = 0; i < 100; i++) frame();
+            Thread.Sleep(150);
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = compiled == seen ? quiet + 1 : 0;
+            seen = compiled;
         }
     }
 
