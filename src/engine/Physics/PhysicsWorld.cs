@@ -17,6 +17,8 @@ public sealed class PhysicsWorld
     HashSet<long> previousPairs = new(64);
     HashSet<long> currentPairs = new(64);
     readonly List<PairEvent> events = new(16);
+    readonly List<Collider> live = new(512);
+    Box[] liveBoxes = new Box[512];
     double accumulator;
     int stepIndex;
     int idSource;
@@ -30,6 +32,7 @@ public sealed class PhysicsWorld
     public Collider ColliderAt(int index) { DropUnregistered(); return colliders[index]; }
 
     struct PairEvent { public Collider a, b; public bool contact; }
+    struct Box { public Vector3 min, max; }
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -120,18 +123,33 @@ public sealed class PhysicsWorld
         currentPairs.Clear();
         events.Clear();
 
+        if (movers.Count == 0) return;
+        // The live colliders' boxes, once a step and in order: each mover then scans a dense array
+        // rather than every collider object (most of them far away).
+        live.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsLive) continue;
+            ref var sc = ref ShapeOf(c);
+            if (live.Count == liveBoxes.Length) Array.Resize(ref liveBoxes, liveBoxes.Length * 2);
+            liveBoxes[live.Count] = new Box { min = sc.min, max = sc.max };
+            live.Add(c);
+        }
+
         for (int m = 0; m < movers.Count; m++)
         {
             var a = movers[m];
             var body = moverBodies[m];
             ref var sa = ref ShapeOf(a);
-            for (int i = 0; i < colliders.Count; i++)
+            for (int i = 0; i < live.Count; i++)
             {
-                var b = colliders[i];
-                if (b == a || !b.IsLive) continue;
-                ref var sb = ref ShapeOf(b);
-                if (sa.max.X < sb.min.X || sa.min.X > sb.max.X || sa.max.Y < sb.min.Y || sa.min.Y > sb.max.Y ||
-                    sa.max.Z < sb.min.Z || sa.min.Z > sb.max.Z) continue;
+                ref readonly var box = ref liveBoxes[i];
+                if (sa.max.X < box.min.X || sa.min.X > box.max.X || sa.max.Y < box.min.Y || sa.min.Y > box.max.Y ||
+                    sa.max.Z < box.min.Z || sa.min.Z > box.max.Z) continue;
+                var b = live[i];
+                if (b == a) continue;
+                ref var sb = ref b.shape;
                 var bBody = b.attachedRigidbody;
                 if (bBody == body) continue;
                 bool trigger = a.isTrigger || b.isTrigger;
