@@ -52,7 +52,7 @@ public sealed class GameObject
         else if (!dormant) world.RegisterRoot(this);
         if (dormant) return;
         activeInHierarchyFlag = ComputeActive();
-        if (activeInHierarchyFlag) { World.MayStart(); World.ObjectActivated(this); }
+        if (activeInHierarchyFlag) World.ObjectActivated(this);
     }
 
     /// <summary>An object that is not yet part of the scene: no hooks until it is linked and refreshed.</summary>

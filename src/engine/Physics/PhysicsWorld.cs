@@ -17,8 +17,8 @@ public sealed class PhysicsWorld
     HashSet<long> previousPairs = new(64);
     HashSet<long> currentPairs = new(64);
     readonly List<PairEvent> events = new(16);
-    readonly List<Collider> live = new(512);
-    Box[] liveBoxes = new Box[512];
+    LiveBox[] live = new LiveBox[512];
+    int liveCount;
     double accumulator;
     int stepIndex;
     int idSource;
@@ -32,7 +32,7 @@ public sealed class PhysicsWorld
     public Collider ColliderAt(int index) { DropUnregistered(); return colliders[index]; }
 
     struct PairEvent { public Collider a, b; public bool contact; }
-    struct Box { public Vector3 min, max; }
+    struct LiveBox { public Vector3 min, max; public Collider collider; }
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -126,15 +126,14 @@ public sealed class PhysicsWorld
         if (movers.Count == 0) return;
         // The live colliders' boxes, once a step and in order: each mover then scans a dense array
         // rather than every collider object (most of them far away).
-        live.Clear();
+        liveCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.IsLive) continue;
             ref var sc = ref ShapeOf(c);
-            if (live.Count == liveBoxes.Length) Array.Resize(ref liveBoxes, liveBoxes.Length * 2);
-            liveBoxes[live.Count] = new Box { min = sc.min, max = sc.max };
-            live.Add(c);
+            if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
+            live[liveCount++] = new LiveBox { min = sc.min, max = sc.max, collider = c };
         }
 
         for (int m = 0; m < movers.Count; m++)
@@ -142,12 +141,12 @@ public sealed class PhysicsWorld
             var a = movers[m];
             var body = moverBodies[m];
             ref var sa = ref ShapeOf(a);
-            for (int i = 0; i < live.Count; i++)
+            for (int i = 0; i < liveCount; i++)
             {
-                ref readonly var box = ref liveBoxes[i];
+                ref readonly var box = ref live[i];
                 if (sa.max.X < box.min.X || sa.min.X > box.max.X || sa.max.Y < box.min.Y || sa.min.Y > box.max.Y ||
                     sa.max.Z < box.min.Z || sa.min.Z > box.max.Z) continue;
-                var b = live[i];
+                var b = box.collider;
                 if (b == a) continue;
                 ref var sb = ref b.shape;
                 var bBody = b.attachedRigidbody;
