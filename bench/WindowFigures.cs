@@ -19,7 +19,8 @@ namespace Zupplo.Bench;
 /// with --bare-first-frame), alternating, median. `frame_ratio_direct`: one window, the game's frame
 /// (a step and its drawing) against a bare loop drawing the same picture (meshes, shader programs
 /// and their inputs, background, effects, panels, outlined labels) straight to the window, in short
-/// alternating blocks once the JIT has settled; the ratio of the medians.
+/// alternating blocks once the JIT has settled; the ratio of the medians. `frame_step_window`: the
+/// simulation step within the game's frame, which the bare loop does not have.
 /// </summary>
 static class WindowFigures
 {
@@ -37,8 +38,9 @@ static class WindowFigures
         var (game, bare) = FirstFrames(quick ? 2 : 7);
         Print(output, "first_frame", game, "ms");
         Print(output, "first_frame_bare", bare, "ms");
-        var (gameFrame, bareFrame) = quick ? FrameCosts(24, 5, settleSeconds: 10) : FrameCosts(90, 10, settleSeconds: 30);
+        var (gameFrame, bareFrame, step) = quick ? FrameCosts(24, 5, settleSeconds: 10) : FrameCosts(90, 10, settleSeconds: 30);
         Print(output, "frame_cost_window", gameFrame * 1000.0, "us");
+        Print(output, "frame_step_window", step * 1000.0, "us");
         Print(output, "frame_cost_window_bare", bareFrame * 1000.0, "us");
         Print(output, "frame_ratio_direct", gameFrame / bareFrame, "");
         return 0;
@@ -119,7 +121,8 @@ static class WindowFigures
 
     // ---- frame cost, side by side -------------------------------------------------------------------
 
-    static (double game, double bare) FrameCosts(int blocks, int framesPerBlock, double settleSeconds)
+    /// <summary>Medians in ms: the game's frame, the bare loop's frame, and the step within the game's frame.</summary>
+    static (double game, double bare, double step) FrameCosts(int blocks, int framesPerBlock, double settleSeconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "frame cost");
@@ -140,13 +143,17 @@ static class WindowFigures
             SettleCompiler(() => { GameFrame(world, renderer, view); bareLoop.Frame(); }, settleSeconds);
             var game = new List<double>(blocks * framesPerBlock);
             var bareTimes = new List<double>(blocks * framesPerBlock);
+            var steps = new List<double>(blocks * framesPerBlock);
             for (int b = 0; b < blocks; b++)
             {
                 for (int f = 0; f < framesPerBlock; f++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    GameFrame(world, renderer, view);
+                    world.Step(1f / 60f);
+                    long t1 = Stopwatch.GetTimestamp();
+                    DrawFrame(world, renderer, view);
                     game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    steps.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 }
                 for (int f = 0; f < framesPerBlock; f++)
                 {
@@ -155,7 +162,7 @@ static class WindowFigures
                     bareTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
             }
-            return (Median([.. game]), Median([.. bareTimes]));
+            return (Median([.. game]), Median([.. bareTimes]), Median([.. steps]));
         }
         finally
         {
@@ -188,6 +195,11 @@ static class WindowFigures
     static void GameFrame(World world, Renderer renderer, in WindowView view)
     {
         world.Step(1f / 60f);
+        DrawFrame(world, renderer, view);
+    }
+
+    static void DrawFrame(World world, Renderer renderer, in WindowView view)
+    {
         renderer.BeginFrame(world, view);
         Raylib.EndDrawing();
     }

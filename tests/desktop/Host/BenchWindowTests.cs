@@ -20,6 +20,7 @@ public class BenchWindowTests(ITestOutputHelper output)
         Assert.InRange(Figure(r.StdOut, "first_frame", "ms"), 1, 60_000);
         Assert.InRange(Figure(r.StdOut, "first_frame_bare", "ms"), 1, 60_000);
         Assert.InRange(Figure(r.StdOut, "frame_ratio_direct", ""), 0.2, 20);
+        Assert.InRange(Figure(r.StdOut, "frame_step_window", "us"), 0.1, Figure(r.StdOut, "frame_cost_window", "us"));
     }
 
     static double Figure(string stdout, string name, string unit)
