@@ -54,6 +54,9 @@ public sealed class PhysicsWorld
     internal void OnSceneUnloaded()
     {
         DropUnregistered();
+        // The gathered boxes hold their colliders: let the old scene's go with it.
+        Array.Clear(live, 0, liveCount);
+        liveCount = 0;
         previousPairs.Clear();
         currentPairs.Clear();
     }
